@@ -1,0 +1,228 @@
+using System.Numerics;
+
+namespace Tapway.Engine;
+
+/// <summary>
+/// A trigger box: <see cref="Size"/> and <see cref="Offset"/> in local units, turned and
+/// scaled with its object. It only reports contacts; nothing is pushed.
+/// </summary>
+public sealed class BoxCollider : Component
+{
+    public Vector2 Size = new(1, 1);
+    public Vector2 Offset;
+    public bool Enabled = true;
+    internal int Seq;
+    internal bool Registered;
+
+    internal bool Live => Enabled && GameObject.ActiveInHierarchy;
+
+    /// <summary>The four corners in world space.</summary>
+    public void Corners(Span<Vector2> corners)
+    {
+        var m = Transform.WorldMatrix;
+        var h = Size / 2;
+        corners[0] = Vector2.Transform(Offset + new Vector2(-h.X, -h.Y), m);
+        corners[1] = Vector2.Transform(Offset + new Vector2(h.X, -h.Y), m);
+        corners[2] = Vector2.Transform(Offset + new Vector2(h.X, h.Y), m);
+        corners[3] = Vector2.Transform(Offset + new Vector2(-h.X, h.Y), m);
+    }
+
+    public bool Overlaps(BoxCollider other)
+    {
+        Span<Vector2> a = stackalloc Vector2[4];
+        Span<Vector2> b = stackalloc Vector2[4];
+        Corners(a);
+        other.Corners(b);
+        return ContactSystem.Overlap(a, b);
+    }
+}
+
+/// <summary>
+/// Marks an object as moving (the player dot, a flying dot): only pairs with at least
+/// one moving side are tested, so thousands of still pieces cost little per frame.
+/// </summary>
+public sealed class MovingBody : Component { }
+
+/// <summary>
+/// The contact step: finds boxes that began or ended touching a moving body this frame
+/// and tells the behaviours of both objects. A box that is deactivated, disabled or
+/// destroyed ends its contacts at the next step; only a live side hears about it.
+/// </summary>
+public sealed class ContactSystem
+{
+    private readonly World _world;
+    private readonly List<BoxCollider> _colliders = new();
+    private readonly List<BoxCollider> _movers = new();
+    private readonly HashSet<long> _touching = new();
+    private readonly List<(BoxCollider A, BoxCollider B)> _pairs = new();
+    private readonly List<(BoxCollider A, BoxCollider B)> _ended = new();
+    private readonly List<(BoxCollider A, BoxCollider B)> _begun = new();
+    private int _seq;
+    private Vector4[] _bounds = new Vector4[64];
+    private bool _dirty;
+
+    internal ContactSystem(World world) { _world = world; }
+
+    public int ColliderCount => _colliders.Count;
+    public int TouchingCount => _pairs.Count;
+
+    internal void Register(BoxCollider c)
+    {
+        c.Seq = _seq++;
+        c.Registered = true;
+        _colliders.Add(c);
+        _dirty = true;
+    }
+
+    internal void MarkDirty() => _dirty = true;
+
+    private void RebuildMovers()
+    {
+        _colliders.RemoveAll(c => c.GameObject.IsDestroyed && !IsInPair(c));
+        _movers.Clear();
+        foreach (var c in _colliders)
+            if (IsMoving(c.GameObject)) _movers.Add(c);
+        _dirty = false;
+    }
+
+    private bool IsInPair(BoxCollider c)
+    {
+        foreach (var p in _pairs)
+            if (p.A == c || p.B == c) return true;
+        return false;
+    }
+
+    private static bool IsMoving(GameObject o)
+    {
+        for (var g = o; g != null; g = g.Parent)
+            if (g.Get<MovingBody>() != null) return true;
+        return false;
+    }
+
+    private static long Key(BoxCollider a, BoxCollider b)
+    {
+        var (lo, hi) = a.Seq < b.Seq ? (a.Seq, b.Seq) : (b.Seq, a.Seq);
+        return ((long)lo << 32) | (uint)hi;
+    }
+
+    internal void Step()
+    {
+        if (_dirty) RebuildMovers();
+        _ended.Clear();
+        _begun.Clear();
+
+        // Contacts that ended: apart now, or a side gone.
+        for (var i = _pairs.Count - 1; i >= 0; i--)
+        {
+            var (a, b) = _pairs[i];
+            if (!a.Live || !b.Live || !a.Overlaps(b))
+            {
+                _pairs.RemoveAt(i);
+                _touching.Remove(Key(a, b));
+                _ended.Add((a, b));
+            }
+        }
+        _ended.Reverse();
+
+        // Contacts that began, movers in creation order against every box.
+        if (_movers.Count > 0)
+        {
+            if (_bounds.Length < _colliders.Count) _bounds = new Vector4[_colliders.Count * 2];
+            Span<Vector2> corners = stackalloc Vector2[4];
+            for (var i = 0; i < _colliders.Count; i++)
+            {
+                var c = _colliders[i];
+                if (!c.Live) { _bounds[i] = new Vector4(1, 1, -1, -1); continue; }
+                c.Corners(corners);
+                _bounds[i] = Bounds(corners);
+            }
+            foreach (var m in _movers)
+            {
+                if (!m.Live) continue;
+                m.Corners(corners);
+                var mb = Bounds(corners);
+                for (var i = 0; i < _colliders.Count; i++)
+                {
+                    var c = _colliders[i];
+                    if (c == m || !c.Live) continue;
+                    var cb = _bounds[i];
+                    if (cb.X > mb.Z || cb.Z < mb.X || cb.Y > mb.W || cb.W < mb.Y) continue;
+                    if (SameBody(m, c)) continue;
+                    var key = Key(m, c);
+                    if (_touching.Contains(key)) continue;
+                    if (!m.Overlaps(c)) continue;
+                    _touching.Add(key);
+                    _pairs.Add((m, c));
+                    _begun.Add((m, c));
+                }
+            }
+        }
+
+        foreach (var (a, b) in _ended) Tell(a, b, begin: false);
+        foreach (var (a, b) in _begun) Tell(a, b, begin: true);
+
+        if (_ended.Count > 0) _colliders.RemoveAll(c => c.GameObject.IsDestroyed && !IsInPair(c));
+    }
+
+    private static bool SameBody(BoxCollider a, BoxCollider b) => a.GameObject == b.GameObject;
+
+    private static Vector4 Bounds(ReadOnlySpan<Vector2> c)
+    {
+        var min = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3]));
+        var max = Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3]));
+        return new Vector4(min.X, min.Y, max.X, max.Y);
+    }
+
+    private void Tell(BoxCollider a, BoxCollider b, bool begin)
+    {
+        Notify(a.GameObject, b, begin);
+        Notify(b.GameObject, a, begin);
+    }
+
+    private void Notify(GameObject target, BoxCollider other, bool begin)
+    {
+        if (!target.ActiveInHierarchy) return;
+        var comps = target.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour { Enabled: true, Created: true } b) continue;
+            try
+            {
+                if (begin) b.OnContactBegin(other);
+                else b.OnContactEnd(other);
+            }
+            catch (Exception e) { _world.ReportFault(b, begin ? "contact begin" : "contact end", e); }
+        }
+    }
+
+    /// <summary>Separating-axis test for two convex quads.</summary>
+    internal static bool Overlap(ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b)
+    {
+        return !Separated(a, b) && !Separated(b, a);
+    }
+
+    private static bool Separated(ReadOnlySpan<Vector2> poly, ReadOnlySpan<Vector2> other)
+    {
+        for (var i = 0; i < 2; i++) // a box has two distinct edge directions
+        {
+            var edge = poly[i + 1] - poly[i];
+            var axis = new Vector2(-edge.Y, edge.X);
+            if (axis == Vector2.Zero) continue;
+            Project(poly, axis, out var minA, out var maxA);
+            Project(other, axis, out var minB, out var maxB);
+            if (maxA < minB || maxB < minA) return true;
+        }
+        return false;
+    }
+
+    private static void Project(ReadOnlySpan<Vector2> poly, Vector2 axis, out float min, out float max)
+    {
+        min = max = Vector2.Dot(poly[0], axis);
+        for (var i = 1; i < poly.Length; i++)
+        {
+            var d = Vector2.Dot(poly[i], axis);
+            if (d < min) min = d;
+            if (d > max) max = d;
+        }
+    }
+}

@@ -1,0 +1,164 @@
+using System.Numerics;
+
+namespace Tapway.Engine;
+
+/// <summary>A colour with opacity, each channel 0..1.</summary>
+public readonly record struct Color(float R, float G, float B, float A = 1f)
+{
+    public static readonly Color White = new(1, 1, 1);
+    public static readonly Color Black = new(0, 0, 0);
+    public static readonly Color Clear = new(1, 1, 1, 0);
+
+    public Color WithAlpha(float a) => this with { A = a };
+
+    /// <summary>From "#RRGGBB" or "#RRGGBBAA".</summary>
+    public static Color Hex(string hex)
+    {
+        var s = hex.TrimStart('#');
+        float C(int i) => Convert.ToInt32(s.Substring(i, 2), 16) / 255f;
+        return new Color(C(0), C(2), C(4), s.Length >= 8 ? C(6) : 1f);
+    }
+}
+
+/// <summary>An RGBA picture in memory, 8 bits a channel, rows from the top.</summary>
+public sealed class Image
+{
+    public int Width { get; }
+    public int Height { get; }
+    public byte[] Pixels { get; }
+
+    public Image(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        Pixels = new byte[width * height * 4];
+    }
+}
+
+/// <summary>A named picture: its image, its pivot (0..1 from bottom left) and world units per pixel.</summary>
+public sealed class Sprite
+{
+    public string Name { get; }
+    public Image Image { get; }
+    public Vector2 Pivot { get; }
+    public float UnitsPerPixel { get; }
+    /// <summary>Borders (left, bottom, right, top, in pixels) that a tiled or stretched draw keeps unscaled.</summary>
+    public Vector4 Border { get; }
+
+    public Sprite(string name, Image image, Vector2? pivot = null, float unitsPerPixel = 1f, Vector4 border = default)
+    {
+        Name = name;
+        Image = image;
+        Pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        UnitsPerPixel = unitsPerPixel;
+        Border = border;
+    }
+
+    public Vector2 Size => new(Image.Width * UnitsPerPixel, Image.Height * UnitsPerPixel);
+}
+
+/// <summary>Every sprite the game has, by name. A missing name draws nothing and is logged once.</summary>
+public sealed class SpriteLibrary
+{
+    private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+
+    public void Add(Sprite sprite) => _sprites[sprite.Name] = sprite;
+    public bool Contains(string name) => _sprites.ContainsKey(name);
+    public IEnumerable<Sprite> All => _sprites.Values;
+    public int Version { get; private set; }
+
+    public Sprite? Get(string? name, ILog? log = null)
+    {
+        if (name == null) return null;
+        if (_sprites.TryGetValue(name, out var s)) return s;
+        if (log != null && _reported.Add(name)) log.Warn($"sprite {name} is missing");
+        return null;
+    }
+
+    internal void Touch() => Version++;
+}
+
+public enum SpriteDrawMode { Simple, Tiled }
+
+/// <summary>Shared by everything the host draws: drawing order and a colour.</summary>
+public abstract class Renderer : Component
+{
+    /// <summary>Higher orders are drawn over lower ones; equal orders keep creation order.</summary>
+    public int Order;
+    public Color Color = Color.White;
+    public bool Visible = true;
+    internal int Seq;
+}
+
+/// <summary>
+/// A sprite by name. Simple: the picture at its size times the object's scale (a negative
+/// scale flips). Tiled: the picture repeated to fill <see cref="Size"/> world units from
+/// <see cref="Anchor"/>. <see cref="Fill"/> clips the picture at the right to a fraction
+/// of its width (loading and progress bars).
+/// </summary>
+public sealed class SpriteRenderer : Renderer
+{
+    public string? SpriteName;
+    public SpriteDrawMode Mode = SpriteDrawMode.Simple;
+    /// <summary>Tiled size in world units (before the object's scale).</summary>
+    public Vector2 Size;
+    /// <summary>Where the object's origin sits in the tiled area, 0..1 from bottom left.</summary>
+    public Vector2 Anchor = new(0.5f, 0.5f);
+    /// <summary>Visible fraction of the width, clipped at the right, 0..1.</summary>
+    public float Fill = 1f;
+    /// <summary>Draw size for a simple sprite in world units; zero means the picture's own size.</summary>
+    public Vector2 DrawSize;
+
+    /// <summary>The area the sprite covers in local units, before scale.</summary>
+    public Vector2 LocalSize(SpriteLibrary sprites)
+    {
+        if (Mode == SpriteDrawMode.Tiled) return Size;
+        if (DrawSize != Vector2.Zero) return DrawSize;
+        return sprites.Get(SpriteName)?.Size ?? Vector2.Zero;
+    }
+}
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>A line (or lines) of text in world space, drawn in the game's font.</summary>
+public sealed class TextLabel : Renderer
+{
+    public string Text = "";
+    public float FontSize = 32f;
+    public bool Bold;
+    public TextAlign Align = TextAlign.Center;
+    /// <summary>An optional outline/shadow colour for legibility over busy backgrounds.</summary>
+    public Color? Shadow;
+}
+
+/// <summary>
+/// The 2D camera: its object's position is the middle of the view, its rotation the
+/// roll. At zoom 1 it shows 720 x 1280 world units, one per virtual pixel.
+/// </summary>
+public sealed class Camera2D : Component
+{
+    public const float ViewWidth = 720f;
+    public const float ViewHeight = 1280f;
+
+    public float Zoom = 1f;
+    public Color Background = new(0.06f, 0.05f, 0.12f);
+
+    /// <summary>Maps a virtual screen pixel (origin top left, y down) to world space.</summary>
+    public Vector2 ScreenToWorld(Vector2 screen)
+    {
+        var view = new Vector2(screen.X - ViewWidth / 2, ViewHeight / 2 - screen.Y) / Zoom;
+        var rad = Transform.Rotation * MathF.PI / 180f;
+        var rotated = Vector2.Transform(view, Matrix3x2.CreateRotation(rad));
+        var p = Transform.Position;
+        return new Vector2(p.X, p.Y) + rotated;
+    }
+
+    public Vector2 WorldToScreen(Vector2 world)
+    {
+        var p = Transform.Position;
+        var rad = -Transform.Rotation * MathF.PI / 180f;
+        var v = Vector2.Transform(world - new Vector2(p.X, p.Y), Matrix3x2.CreateRotation(rad)) * Zoom;
+        return new Vector2(v.X + ViewWidth / 2, ViewHeight / 2 - v.Y);
+    }
+}

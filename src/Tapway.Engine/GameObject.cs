@@ -1,0 +1,100 @@
+namespace Tapway.Engine;
+
+/// <summary>
+/// One object of a scene: a name, a tag, an active flag, a place in the hierarchy,
+/// a transform and its components.
+/// </summary>
+public sealed class GameObject
+{
+    private readonly List<Component> _components = new(4);
+    internal readonly List<GameObject> ChildList = new(0);
+    private bool _activeSelf = true;
+
+    public string Name;
+    public string Tag;
+    public World World { get; }
+    public Transform Transform { get; }
+    public int Id { get; }
+    public bool IsDestroyed { get; internal set; }
+    /// <summary>Survives scene loads (set through <see cref="World.Keep"/>).</summary>
+    public bool IsKept { get; internal set; }
+
+    internal GameObject(World world, string name, int id)
+    {
+        World = world;
+        Name = name;
+        Tag = "Untagged";
+        Id = id;
+        Transform = new Transform(this);
+    }
+
+    public IReadOnlyList<Component> Components => _components;
+    public GameObject? Parent => Transform.ParentTransform?.GameObject;
+    public IReadOnlyList<GameObject> Children => ChildList;
+
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>Active itself and every ancestor active: only then it runs, collides and draws.</summary>
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var o = this; o != null; o = o.Parent)
+                if (!o._activeSelf) return false;
+            return !IsDestroyed;
+        }
+    }
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active) return;
+        _activeSelf = active;
+        if (active) World.OnActivated(this);
+    }
+
+    public T Add<T>() where T : Component, new()
+    {
+        var c = new T();
+        c.Attach(this);
+        _components.Add(c);
+        World.OnComponentAdded(c);
+        return c;
+    }
+
+    public T? Get<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t) return t;
+        return null;
+    }
+
+    public T? GetInChildren<T>() where T : class
+    {
+        var own = Get<T>();
+        if (own != null) return own;
+        foreach (var child in ChildList)
+        {
+            var found = child.GetInChildren<T>();
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public GameObject? FindChild(string name)
+    {
+        foreach (var child in ChildList)
+            if (child.Name == name) return child;
+        return null;
+    }
+
+    public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
+
+    public override string ToString() => Name;
+}
+
+/// <summary>The absence test: false for a missing reference and for a destroyed object.</summary>
+public static class Obj
+{
+    public static bool Alive(GameObject? o) => o is { IsDestroyed: false };
+    public static bool Alive(Component? c) => c is { GameObject.IsDestroyed: false };
+}

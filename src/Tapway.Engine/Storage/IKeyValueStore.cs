@@ -1,0 +1,24 @@
+namespace Tapway.Engine.Storage;
+
+/// <summary>
+/// The persistent store of integers under text keys. A key never written reads 0.
+/// Every write is on disk when Set returns; the game never asks for a save.
+/// Neither call throws: a store that cannot write keeps the value for the session
+/// and reports the problem once through its notice callback.
+/// </summary>
+public interface IKeyValueStore : IDisposable
+{
+    int Get(string key);
+    void Set(string key, int value);
+}
+
+/// <summary>A store that lives only as long as the process (tests, or a data folder that cannot be written).</summary>
+public sealed class MemoryStore : IKeyValueStore
+{
+    private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+
+    public int Get(string key) => _values.TryGetValue(key, out var v) ? v : 0;
+    public void Set(string key, int value) => _values[key] = value;
+    public IReadOnlyDictionary<string, int> Values => _values;
+    public void Dispose() { }
+}

@@ -1,0 +1,363 @@
+using Tapway.Engine.Storage;
+
+namespace Tapway.Engine;
+
+/// <summary>What a world is given by its host.</summary>
+public sealed class WorldOptions
+{
+    public ILog? Log;
+    public IKeyValueStore? Store;
+    public ILinkOpener? Links;
+    public int? RandomSeed;
+    public string? AssetsRoot;
+}
+
+/// <summary>
+/// The running game: its objects, scenes, clock, input and services, and the frame loop.
+/// One frame, in this order:
+/// <list type="number">
+/// <item>input is sampled (by the host, before <see cref="RunFrame"/>);</item>
+/// <item>the contact step reports ended, then begun contacts;</item>
+/// <item>first-frame handlers of objects that have not had one, then per-frame handlers in creation order;</item>
+/// <item>routines waiting a frame or some seconds resume;</item>
+/// <item>delayed calls that are due run;</item>
+/// <item>the frame is drawn;</item>
+/// <item>routines waiting for the end of the frame resume;</item>
+/// <item>destroyed objects are removed.</item>
+/// </list>
+/// A scene load asked for during a frame takes effect after it, before the next one.
+/// </summary>
+public sealed class World
+{
+    private readonly Dictionary<string, Action<World>> _scenes = new(StringComparer.Ordinal);
+    private readonly List<GameObject> _objects = new();
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Behaviour> _pendingCreate = new();
+    private readonly List<Renderer> _renderers = new();
+    private readonly List<string> _notices = new();
+    private int _nextId = 1;
+    private int _buildDepth;
+    private int _behaviourOrder;
+    private int _rendererSeq;
+    private bool _anyDestroyed;
+    private bool _renderersDirty;
+    private string? _pendingScene;
+    private bool _loading;
+    private bool _flushing;
+    private readonly List<Behaviour> _pendingStart = new();
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        Log = options.Log ?? new MemoryLog();
+        Store = options.Store ?? new MemoryStore();
+        Links = options.Links ?? new RecordingLinkOpener();
+        Random = new RandomSource(options.RandomSeed);
+        Resources = new Resources(options.AssetsRoot ?? Engine.Resources.LocateRoot());
+        Scheduler = new Scheduler(this);
+        Contacts = new ContactSystem(this);
+    }
+
+    public ILog Log { get; }
+    public IKeyValueStore Store { get; }
+    public ILinkOpener Links { get; }
+    public RandomSource Random { get; }
+    public Resources Resources { get; }
+    public FrameClock Clock { get; } = new();
+    public InputState Input { get; } = new();
+    public SpriteLibrary Sprites { get; } = new();
+    public Scheduler Scheduler { get; }
+    public ContactSystem Contacts { get; }
+
+    /// <summary>Called at the drawing step of every frame; the window host draws here.</summary>
+    public Action<World>? Draw;
+
+    public string? SceneName { get; private set; }
+    public bool IsLoadPending => _pendingScene != null;
+    public IReadOnlyList<GameObject> Objects => _objects;
+    public int LiveObjectCount => _objects.Count(o => !o.IsDestroyed);
+
+    /// <summary>Every renderer, in creation order (the host sorts by order).</summary>
+    public IReadOnlyList<Renderer> Renderers
+    {
+        get
+        {
+            if (_renderersDirty)
+            {
+                _renderers.RemoveAll(r => r.GameObject.IsDestroyed);
+                _renderersDirty = false;
+            }
+            return _renderers;
+        }
+    }
+
+    /// <summary>One-line messages for the player (for example about saved progress); the host shows them.</summary>
+    public IReadOnlyList<string> Notices => _notices;
+
+    public void Notify(string message)
+    {
+        Log.Warn(message);
+        _notices.Add(message);
+    }
+
+    // ---- scenes ----
+
+    public void RegisterScene(string name, Action<World> build) => _scenes[name] = build;
+    public bool HasScene(string name) => _scenes.ContainsKey(name);
+
+    /// <summary>Asks for a scene; it is loaded between this frame and the next.</summary>
+    public void LoadScene(string name)
+    {
+        if (!_scenes.ContainsKey(name))
+        {
+            Log.Error($"scene {name} does not exist");
+            return;
+        }
+        _pendingScene = name;
+        if (!Clock.InFrame && !_loading) ApplyPendingLoads();
+    }
+
+    private void ApplyPendingLoads()
+    {
+        _loading = true;
+        try
+        {
+            while (_pendingScene != null) ApplyLoad();
+        }
+        finally { _loading = false; }
+    }
+
+    private void ApplyLoad()
+    {
+        var name = _pendingScene!;
+        _pendingScene = null;
+
+        foreach (var o in _objects)
+            if (o.Parent == null && !o.IsKept) Destroy(o);
+        RemoveDestroyed();
+
+        SceneName = name;
+        _buildDepth++;
+        try { _scenes[name](this); }
+        catch (Exception e)
+        {
+            Log.Error($"scene {name} could not be built: {e}");
+        }
+        finally { _buildDepth--; }
+        FlushCreation();
+        RunFirstFrameHandlers();
+    }
+
+    /// <summary>Builds a registered template ("Map/3") and returns its root, or null if there is none.</summary>
+    public GameObject? Spawn(string templatePath)
+    {
+        var t = Resources.Template(templatePath);
+        if (t == null)
+        {
+            Log.Error($"template {templatePath} does not exist");
+            return null;
+        }
+        return Spawn(t);
+    }
+
+    /// <summary>Builds a fresh object tree from a template; creation handlers run once it is wired.</summary>
+    public GameObject Spawn(Func<World, GameObject> template)
+    {
+        _buildDepth++;
+        GameObject root;
+        try { root = template(this); }
+        finally { _buildDepth--; }
+        if (_buildDepth == 0) FlushCreation();
+        return root;
+    }
+
+    // ---- objects ----
+
+    public GameObject Create(string name, GameObject? parent = null)
+    {
+        var o = new GameObject(this, name, _nextId++);
+        _objects.Add(o);
+        if (parent != null) o.Transform.SetParent(parent.Transform, keepWorld: false);
+        return o;
+    }
+
+    /// <summary>Marks a root object to survive scene loads.</summary>
+    public void Keep(GameObject o)
+    {
+        if (o.Parent != null) o.Transform.SetParent(null);
+        o.IsKept = true;
+    }
+
+    public void Destroy(GameObject? o)
+    {
+        if (o == null || o.IsDestroyed) return;
+        MarkDestroyed(o);
+        _anyDestroyed = true;
+        Contacts.MarkDirty();
+    }
+
+    private void MarkDestroyed(GameObject o)
+    {
+        o.IsDestroyed = true;
+        foreach (var child in o.ChildList) MarkDestroyed(child);
+        foreach (var c in o.Components)
+        {
+            if (c is Behaviour { Created: true, DestroyNotified: false } b)
+            {
+                b.DestroyNotified = true;
+                try { b.OnDestroyed(); }
+                catch (Exception e) { ReportFault(b, "destroy", e); }
+            }
+        }
+    }
+
+    public GameObject? Find(string name)
+    {
+        foreach (var o in _objects)
+            if (!o.IsDestroyed && o.ActiveInHierarchy && o.Name == name) return o;
+        return null;
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        switch (c)
+        {
+            case Behaviour b:
+                b.Order = _behaviourOrder++;
+                _behaviours.Add(b);
+                _pendingCreate.Add(b);
+                if (_buildDepth == 0) FlushCreation();
+                break;
+            case Renderer r:
+                r.Seq = _rendererSeq++;
+                _renderers.Add(r);
+                break;
+            case BoxCollider box:
+                Contacts.Register(box);
+                break;
+            case MovingBody:
+                Contacts.MarkDirty();
+                break;
+        }
+    }
+
+    internal void OnActivated(GameObject o)
+    {
+        Contacts.MarkDirty();
+        if (_buildDepth == 0) FlushCreation();
+    }
+
+    internal void OnReparented(GameObject o) => Contacts.MarkDirty();
+
+    /// <summary>Runs creation handlers of behaviours whose objects are active, in the order they were added.</summary>
+    private void FlushCreation()
+    {
+        if (_flushing) return; // the running flush reaches what a creation handler adds
+        _flushing = true;
+        try { FlushCreationNow(); }
+        finally { _flushing = false; }
+    }
+
+    private void FlushCreationNow()
+    {
+        for (var i = 0; i < _pendingCreate.Count; i++)
+        {
+            var b = _pendingCreate[i];
+            if (b.GameObject.IsDestroyed) { _pendingCreate.RemoveAt(i--); continue; }
+            if (!b.GameObject.ActiveInHierarchy) continue;
+            _pendingCreate.RemoveAt(i--);
+            b.Created = true;
+            _pendingStart.Add(b);
+            try { b.OnCreate(); }
+            catch (Exception e) { ReportFault(b, "create", e); }
+        }
+    }
+
+    private void RunFirstFrameHandlers()
+    {
+        // Index loop: a first-frame handler may create objects, which get theirs too.
+        // Behaviours that are disabled or inactive keep waiting for theirs.
+        for (var i = 0; i < _pendingStart.Count; i++)
+        {
+            var b = _pendingStart[i];
+            if (b.GameObject.IsDestroyed) { _pendingStart.RemoveAt(i--); continue; }
+            if (!b.Enabled || !b.GameObject.ActiveInHierarchy) continue;
+            _pendingStart.RemoveAt(i--);
+            b.Started = true;
+            try { b.OnFirstFrame(); }
+            catch (Exception e) { ReportFault(b, "first frame", e); }
+        }
+    }
+
+    // ---- the frame ----
+
+    /// <summary>Runs one frame with the input the host has already sampled.</summary>
+    public void RunFrame()
+    {
+        Clock.BeginFrame();
+
+        Contacts.Step();
+
+        RunFirstFrameHandlers();
+        var count = _behaviours.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = _behaviours[i];
+            if (!b.Started || !b.Enabled || b.GameObject.IsDestroyed || !b.GameObject.ActiveInHierarchy) continue;
+            try { b.OnFrame(); }
+            catch (Exception e) { ReportFault(b, "frame", e); }
+        }
+
+        Scheduler.ResumeFrameRoutines();
+        Scheduler.RunDueCalls();
+
+        try { Draw?.Invoke(this); }
+        catch (Exception e) { Log.Error($"drawing failed: {e}"); }
+
+        Clock.MarkEndOfFrame();
+        Scheduler.ResumeEndOfFrameRoutines();
+
+        if (_anyDestroyed) RemoveDestroyed();
+        Clock.EndFrame();
+
+        if (_pendingScene != null) ApplyPendingLoads();
+    }
+
+    private void RemoveDestroyed()
+    {
+        _anyDestroyed = false;
+        Scheduler.Sweep();
+        _objects.RemoveAll(o => o.IsDestroyed);
+        _behaviours.RemoveAll(b => b.GameObject.IsDestroyed);
+        _pendingCreate.RemoveAll(b => b.GameObject.IsDestroyed);
+        _pendingStart.RemoveAll(b => b.GameObject.IsDestroyed);
+        _renderersDirty = true;
+        foreach (var o in _objects)
+            o.ChildList.RemoveAll(c => c.IsDestroyed);
+    }
+
+    /// <summary>
+    /// Ends the world: every object goes, kept ones too, so references held in static
+    /// fields read as absent afterwards. The store is the host's to close.
+    /// </summary>
+    public void Shutdown()
+    {
+        foreach (var o in _objects)
+            if (o.Parent == null) Destroy(o);
+        RemoveDestroyed();
+        _pendingScene = null;
+    }
+
+    /// <summary>
+    /// A behaviour threw: the frame goes on without it, and the log says where.
+    /// A game that keeps running beats one that closes on a player.
+    /// </summary>
+    internal void ReportFault(Behaviour b, string where, Exception e)
+    {
+        Log.Error($"{b.GetType().Name} on {b.GameObject.Name} failed in {where}: {e}");
+        FaultCount++;
+    }
+
+    /// <summary>How many handler exceptions were caught (tests expect 0).</summary>
+    public int FaultCount { get; private set; }
+}
