@@ -17,6 +17,8 @@ public sealed class TestGame : IDisposable
 
     private TestGame(IKeyValueStore store, string? assetsRoot, bool start)
     {
+        // Each test stands for a fresh launch, which starts with an empty level list.
+        boot.GetData.listLevels.Clear();
         Log = new MemoryLog();
         Store = store;
         World = new World(new WorldOptions { Log = Log, Store = store, RandomSeed = 1234, AssetsRoot = assetsRoot });
