@@ -50,6 +50,7 @@ public sealed class GameObject
         if (_activeSelf == active) return;
         _activeSelf = active;
         if (active) World.OnActivated(this);
+        else World.Scheduler.StopUnder(this);
     }
 
     public T Add<T>() where T : Component, new()

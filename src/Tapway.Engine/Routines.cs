@@ -35,7 +35,7 @@ public sealed class Routine
 /// <summary>
 /// Delayed calls by method name and per-frame routines. Both end with their object.
 /// Routines also stop when their object is deactivated; delayed calls keep their time
-/// while the object is inactive, as long as it lives.
+/// and still run while the object is inactive, as long as it lives.
 /// </summary>
 public sealed class Scheduler
 {
@@ -54,6 +54,9 @@ public sealed class Scheduler
     private readonly List<Call> _calls = new();
     private readonly List<Routine> _routines = new();
     private long _seq;
+    // Delays arrive as floats: 0.1f is a hair over 0.1 s and would otherwise cost a whole
+    // frame. A tenth of a millisecond is far above float rounding and far below a frame.
+    private const double DueTolerance = 1e-4;
     private static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = new();
 
     internal Scheduler(World world) { _world = world; }
@@ -107,7 +110,7 @@ public sealed class Scheduler
     /// <summary>Runs the calls that are due, earliest first; a repeating call runs at most once a frame.</summary>
     internal void RunDueCalls()
     {
-        var now = _world.Clock.Time + 1e-9;
+        var now = _world.Clock.Time + DueTolerance;
         while (true)
         {
             var best = -1;
@@ -173,6 +176,20 @@ public sealed class Scheduler
             if (r.Owner == owner) r.Done = true;
     }
 
+    /// <summary>
+    /// Deactivating an object ends the routines on it and below it at once, so switching it
+    /// back on in the same frame does not revive them.
+    /// </summary>
+    internal void StopUnder(GameObject o)
+    {
+        foreach (var r in _routines)
+        {
+            if (r.Done) continue;
+            for (var g = r.Owner.GameObject; g != null; g = g.Parent)
+                if (g == o) { r.Done = true; break; }
+        }
+    }
+
     /// <summary>Resumes routines waiting for a frame or for their seconds.</summary>
     internal void ResumeFrameRoutines() => Resume(endOfFrame: false);
 
@@ -182,7 +199,7 @@ public sealed class Scheduler
     private void Resume(bool endOfFrame)
     {
         var frame = _world.Clock.Frame;
-        var now = _world.Clock.Time + 1e-9;
+        var now = _world.Clock.Time + DueTolerance;
         var count = _routines.Count; // routines started now wait for the next turn
         for (var i = 0; i < count; i++)
         {
