@@ -16,6 +16,30 @@ public sealed class BoxCollider : Component
 
     internal bool Live => Enabled && GameObject.ActiveInHierarchy;
 
+    // World bounds are kept until the object moves or the box changes, so a still track costs nothing.
+    private int _boundsStamp = -1;
+    private Vector2 _boundsSize, _boundsOffset;
+    private Vector4 _bounds;
+
+    /// <summary>Axis-aligned world bounds as (min x, min y, max x, max y).</summary>
+    internal Vector4 WorldBounds
+    {
+        get
+        {
+            var stamp = Transform.Stamp;
+            if (stamp != _boundsStamp || Size != _boundsSize || Offset != _boundsOffset)
+            {
+                Span<Vector2> corners = stackalloc Vector2[4];
+                Corners(corners);
+                _bounds = ContactSystem.Bounds(corners);
+                _boundsStamp = stamp;
+                _boundsSize = Size;
+                _boundsOffset = Offset;
+            }
+            return _bounds;
+        }
+    }
+
     /// <summary>The four corners in world space.</summary>
     public void Corners(Span<Vector2> corners)
     {
@@ -59,6 +83,8 @@ public sealed class ContactSystem
     private readonly List<(BoxCollider A, BoxCollider B)> _begun = new();
     private int _seq;
     private Vector4[] _bounds = new Vector4[64];
+    // Bounds of a box that cannot touch anything: every overlap test against it fails.
+    private static readonly Vector4 Nowhere = new(float.PositiveInfinity, float.PositiveInfinity, float.NegativeInfinity, float.NegativeInfinity);
     private bool _dirty;
 
     internal ContactSystem(World world) { _world = world; }
@@ -128,26 +154,21 @@ public sealed class ContactSystem
         if (_movers.Count > 0)
         {
             if (_bounds.Length < _colliders.Count) _bounds = new Vector4[_colliders.Count * 2];
-            Span<Vector2> corners = stackalloc Vector2[4];
             for (var i = 0; i < _colliders.Count; i++)
             {
                 var c = _colliders[i];
-                if (!c.Live) { _bounds[i] = new Vector4(1, 1, -1, -1); continue; }
-                c.Corners(corners);
-                _bounds[i] = Bounds(corners);
+                _bounds[i] = c.Live ? c.WorldBounds : Nowhere;
             }
             foreach (var m in _movers)
             {
                 if (!m.Live) continue;
-                m.Corners(corners);
-                var mb = Bounds(corners);
+                var mb = m.WorldBounds;
                 for (var i = 0; i < _colliders.Count; i++)
                 {
                     var c = _colliders[i];
-                    if (c == m || !c.Live) continue;
                     var cb = _bounds[i];
                     if (cb.X > mb.Z || cb.Z < mb.X || cb.Y > mb.W || cb.W < mb.Y) continue;
-                    if (SameBody(m, c)) continue;
+                    if (c == m || SameBody(m, c)) continue;
                     var key = Key(m, c);
                     if (_touching.Contains(key)) continue;
                     if (!m.Overlaps(c)) continue;
@@ -166,7 +187,7 @@ public sealed class ContactSystem
 
     private static bool SameBody(BoxCollider a, BoxCollider b) => a.GameObject == b.GameObject;
 
-    private static Vector4 Bounds(ReadOnlySpan<Vector2> c)
+    internal static Vector4 Bounds(ReadOnlySpan<Vector2> c)
     {
         var min = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3]));
         var max = Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3]));
