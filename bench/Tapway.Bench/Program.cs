@@ -1,4 +1,11 @@
 using BenchmarkDotNet.Running;
+using Tapway.Bench;
 
-// Pick benchmarks with --filter, e.g. `dotnet run -c Release --project bench/Tapway.Bench -- --filter '*Frame*'`.
+// `-- timings` runs the whole-run timings (latency percentiles BenchmarkDotNet does not give);
+// anything else goes to BenchmarkDotNet, e.g. `-- --filter '*Frame*'`.
+if (args.Length > 0 && args[0] == "timings")
+{
+    Timings.Run(args[1..]);
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
