@@ -1,0 +1,51 @@
+using Tapway.Engine;
+using Tapway.Engine.Storage;
+using Tapway.Game;
+
+namespace Tapway;
+
+/// <summary>
+/// One launch of the game, window or not: the log on the console, the saved progress,
+/// the world with the game installed and its boot scene open.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    public World World { get; }
+    public MemoryLog Log { get; }
+    public IKeyValueStore Store { get; }
+    public string DataDir { get; }
+
+    private GameSession(World world, MemoryLog log, IKeyValueStore store, string dataDir)
+    {
+        World = world;
+        Log = log;
+        Store = store;
+        DataDir = dataDir;
+    }
+
+    public static GameSession Start(LaunchSettings settings)
+    {
+        var log = new MemoryLog(sink: MemoryLog.ToConsole);
+        var dataDir = DataDirectory.Resolve(settings.DataDir);
+        World? world = null;
+        // A save that fails later in the session is told to the player the same way as one at start.
+        var opened = StoreOpener.Open(dataDir, log, notice => world?.Notify(notice));
+
+        world = new World(new WorldOptions
+        {
+            Log = log,
+            Store = opened.Store,
+            Links = new DesktopLinkOpener(log),
+            RandomSeed = settings.Seed,
+        });
+        TapwayGame.Start(world);
+        if (opened.Notice != null) world.Notify(opened.Notice);
+        return new GameSession(world, log, opened.Store, dataDir);
+    }
+
+    public void Dispose()
+    {
+        World.Shutdown();
+        Store.Dispose();
+    }
+}

@@ -1,0 +1,143 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+
+namespace Tapway;
+
+/// <summary>What one launch of the game was asked to do.</summary>
+public sealed record LaunchSettings
+{
+    public string? DataDir { get; init; }
+    public bool Headless { get; init; }
+    /// <summary>Frames to run before exiting; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    /// <summary>The frame after which the screenshot is taken; null means the last one.</summary>
+    public int? ScreenshotFrame { get; init; }
+    public int? Seed { get; init; }
+    public InputScript Script { get; init; } = InputScript.Empty;
+}
+
+/// <summary>
+/// The command line. The root command plays the game; the options below are shared
+/// (recursive), so commands for authoring or playing a single level can be added under
+/// the root with <see cref="Command.Subcommands"/> and read the same settings.
+/// </summary>
+public static class HostCommand
+{
+    public static readonly Option<DirectoryInfo?> DataDir = new("--data-dir")
+    {
+        Description = "Where progress is saved (default: $TAPWAY_DATA_DIR, else $XDG_DATA_HOME/tapway or ~/.local/share/tapway)",
+        HelpName = "dir",
+        Recursive = true,
+    };
+
+    public static readonly Option<bool> Headless = new("--headless")
+    {
+        Description = "Run without a window, as fast as possible (needs --frames)",
+        Recursive = true,
+    };
+
+    public static readonly Option<int?> Frames = new("--frames")
+    {
+        Description = "Exit after this many frames (60 to a second of game time)",
+        HelpName = "N",
+        Recursive = true,
+    };
+
+    public static readonly Option<FileInfo?> Screenshot = new("--screenshot")
+    {
+        Description = "Save the 720x1280 game picture as a PNG, then exit",
+        HelpName = "PATH",
+        Recursive = true,
+    };
+
+    public static readonly Option<int?> ScreenshotFrame = new("--screenshot-frame")
+    {
+        Description = "The frame after which the screenshot is taken (default: the last frame)",
+        HelpName = "N",
+        Recursive = true,
+    };
+
+    public static readonly Option<int?> Seed = new("--seed")
+    {
+        Description = "Seed for the game's random numbers, to repeat a run exactly",
+        HelpName = "n",
+        Recursive = true,
+    };
+
+    public static readonly Option<long[]> Taps = new("--tap")
+    {
+        Description = "Press Space on this frame (repeatable)",
+        HelpName = "frame",
+        Recursive = true,
+        DefaultValueFactory = _ => [],
+    };
+
+    public static readonly Option<ScriptedClick[]> Clicks = new("--click")
+    {
+        Description = "Click the left mouse button on this frame at x,y in the 720x1280 game picture (repeatable)",
+        HelpName = "frame:x,y",
+        Recursive = true,
+        DefaultValueFactory = _ => [],
+        CustomParser = ParseClicks,
+    };
+
+    public static RootCommand Build(Func<LaunchSettings, int> play)
+    {
+        var root = new RootCommand("Tapway: a one-button rhythm game. Space or the left mouse button taps.");
+        root.Options.Add(DataDir);
+        root.Options.Add(Headless);
+        root.Options.Add(Frames);
+        root.Options.Add(Screenshot);
+        root.Options.Add(ScreenshotFrame);
+        root.Options.Add(Seed);
+        root.Options.Add(Taps);
+        root.Options.Add(Clicks);
+        root.Validators.Add(Validate);
+        root.SetAction(result => play(Read(result)));
+        return root;
+    }
+
+    public static LaunchSettings Read(ParseResult result) => new()
+    {
+        DataDir = result.GetValue(DataDir)?.FullName,
+        Headless = result.GetValue(Headless),
+        Frames = result.GetValue(Frames),
+        ScreenshotPath = result.GetValue(Screenshot)?.FullName,
+        ScreenshotFrame = result.GetValue(ScreenshotFrame),
+        Seed = result.GetValue(Seed),
+        Script = new InputScript(result.GetValue(Taps) ?? [], result.GetValue(Clicks) ?? []),
+    };
+
+    private static ScriptedClick[] ParseClicks(ArgumentResult result)
+    {
+        var clicks = new ScriptedClick[result.Tokens.Count];
+        for (var i = 0; i < clicks.Length; i++)
+        {
+            if (!ScriptedClick.TryParse(result.Tokens[i].Value, out clicks[i], out var error))
+            {
+                result.AddError($"--click {error}");
+                return [];
+            }
+        }
+        return clicks;
+    }
+
+    private static void Validate(CommandResult command)
+    {
+        var frames = command.GetValue(Frames);
+        var shotFrame = command.GetValue(ScreenshotFrame);
+        var headless = command.GetValue(Headless);
+        if (frames is < 1) command.AddError("--frames must be at least 1");
+        if (shotFrame is < 1) command.AddError("--screenshot-frame must be at least 1");
+        if (frames is { } f && shotFrame is { } s && s > f)
+            command.AddError($"--screenshot-frame {s} comes after the last frame ({f})");
+        if (shotFrame != null && command.GetValue(Screenshot) == null)
+            command.AddError("--screenshot-frame needs --screenshot");
+        if (headless && frames == null) command.AddError("--headless needs --frames");
+        if (headless && command.GetValue(Screenshot) != null)
+            command.AddError("--screenshot needs a window; leave out --headless");
+        foreach (var tap in command.GetValue(Taps) ?? [])
+            if (tap < 1) command.AddError($"--tap {tap}: frames are counted from 1");
+    }
+}

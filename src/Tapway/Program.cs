@@ -1,0 +1,3 @@
+using Tapway;
+
+return HostCommand.Build(Launcher.Play).Parse(args).Invoke();

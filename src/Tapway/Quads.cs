@@ -1,0 +1,56 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Tapway;
+
+/// <summary>
+/// Emits textured quads straight into raylib's batch. Corners come already placed on
+/// the screen, so rotation, flips and the camera are all one matrix away.
+/// </summary>
+internal static class Quads
+{
+    public static Raylib_cs.Color ToRaylib(Tapway.Engine.Color c, float opacity = 1f) => new(
+        (byte)(Math.Clamp(c.R, 0, 1) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.G, 0, 1) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.B, 0, 1) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.A * opacity, 0, 1) * 255f + 0.5f));
+
+    /// <summary>
+    /// The local rectangle [x0,x1] x [y0,y1] (y up) through <paramref name="toScreen"/>,
+    /// with texture coordinates u0..u1 left to right and v0 at the top, v1 at the bottom.
+    /// </summary>
+    public static void Draw(uint texture, in Matrix3x2 toScreen, float x0, float y0, float x1, float y1,
+        float u0, float v0, float u1, float v1, Raylib_cs.Color tint)
+    {
+        var tl = Vector2.Transform(new Vector2(x0, y1), toScreen);
+        var bl = Vector2.Transform(new Vector2(x0, y0), toScreen);
+        var br = Vector2.Transform(new Vector2(x1, y0), toScreen);
+        var tr = Vector2.Transform(new Vector2(x1, y1), toScreen);
+
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(tr.X, tr.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>False when the local rectangle lands wholly outside the 720 x 1280 picture.</summary>
+    public static bool OnScreen(in Matrix3x2 toScreen, float x0, float y0, float x1, float y1)
+    {
+        var a = Vector2.Transform(new Vector2(x0, y0), toScreen);
+        var b = Vector2.Transform(new Vector2(x1, y0), toScreen);
+        var c = Vector2.Transform(new Vector2(x0, y1), toScreen);
+        var d = Vector2.Transform(new Vector2(x1, y1), toScreen);
+        var minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
+        var maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        var minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
+        var maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        return maxX >= 0 && minX <= Letterbox.VirtualWidth && maxY >= 0 && minY <= Letterbox.VirtualHeight;
+    }
+}

@@ -1,0 +1,120 @@
+using Raylib_cs;
+using Tapway.Engine;
+
+namespace Tapway;
+
+/// <summary>
+/// The game's sprites on the graphics card: each is uploaded the first time it is drawn,
+/// again if the library's sprite of that name is replaced, and a second, repeating copy
+/// is made only for sprites that are drawn tiled.
+/// </summary>
+public sealed unsafe class SpriteTextures : IDisposable
+{
+    private sealed class Entry
+    {
+        public required Sprite Sprite;
+        public Texture2D Clamped;
+        public Texture2D? Repeating;
+    }
+
+    private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+
+    public int UploadCount { get; private set; }
+
+    public Texture2D For(Sprite sprite, bool tiled)
+    {
+        if (!_entries.TryGetValue(sprite.Name, out var entry) || !ReferenceEquals(entry.Sprite, sprite))
+        {
+            if (entry != null) Unload(entry);
+            entry = new Entry { Sprite = sprite, Clamped = Upload(sprite.Image, TextureWrap.Clamp) };
+            _entries[sprite.Name] = entry;
+        }
+        if (!tiled) return entry.Clamped;
+        return entry.Repeating ??= Upload(sprite.Image, TextureWrap.Repeat);
+    }
+
+    private Texture2D Upload(Tapway.Engine.Image image, TextureWrap wrap)
+    {
+        UploadCount++;
+        var pixels = BleedEdges(image);
+        Texture2D texture;
+        fixed (byte* data = pixels)
+        {
+            var raw = new Raylib_cs.Image
+            {
+                Data = data,
+                Width = image.Width,
+                Height = image.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            texture = Raylib.LoadTextureFromImage(raw);
+        }
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(texture, wrap);
+        return texture;
+    }
+
+    /// <summary>
+    /// Gives fully transparent pixels the colour of their nearest painted neighbours.
+    /// Filtering mixes a pixel with the ones beside it; without this the black of "no
+    /// colour" would seep into every soft edge as a dark fringe.
+    /// </summary>
+    public static byte[] BleedEdges(Tapway.Engine.Image image)
+    {
+        var w = image.Width;
+        var h = image.Height;
+        var px = (byte[])image.Pixels.Clone();
+        var known = new bool[w * h];
+        var pending = new List<int>();
+        for (var i = 0; i < w * h; i++)
+        {
+            known[i] = px[i * 4 + 3] > 0;
+            if (!known[i]) pending.Add(i);
+        }
+        if (pending.Count == 0 || pending.Count == w * h) return px;
+
+        var next = new List<int>(pending.Count);
+        var filled = new List<int>();
+        // Ring by ring outwards from the painted pixels; a handful of rings covers every mip level in use.
+        for (var ring = 0; ring < 16 && pending.Count > 0; ring++)
+        {
+            next.Clear();
+            filled.Clear();
+            foreach (var i in pending)
+            {
+                int x = i % w, y = i / w, r = 0, g = 0, b = 0, n = 0;
+                for (var dy = -1; dy <= 1; dy++)
+                    for (var dx = -1; dx <= 1; dx++)
+                    {
+                        int nx = x + dx, ny = y + dy;
+                        if ((uint)nx >= (uint)w || (uint)ny >= (uint)h) continue;
+                        var j = ny * w + nx;
+                        if (!known[j]) continue;
+                        r += px[j * 4]; g += px[j * 4 + 1]; b += px[j * 4 + 2]; n++;
+                    }
+                if (n == 0) { next.Add(i); continue; }
+                px[i * 4] = (byte)(r / n);
+                px[i * 4 + 1] = (byte)(g / n);
+                px[i * 4 + 2] = (byte)(b / n);
+                filled.Add(i);
+            }
+            foreach (var i in filled) known[i] = true;
+            (pending, next) = (next, pending);
+        }
+        return px;
+    }
+
+    private static void Unload(Entry entry)
+    {
+        Raylib.UnloadTexture(entry.Clamped);
+        if (entry.Repeating is { } repeating) Raylib.UnloadTexture(repeating);
+    }
+
+    public void Dispose()
+    {
+        foreach (var entry in _entries.Values) Unload(entry);
+        _entries.Clear();
+    }
+}

@@ -1,0 +1,80 @@
+using Microsoft.Data.Sqlite;
+using Tapway.Engine.Storage;
+using Tapway.Game.boot;
+
+namespace Tapway.Desktop.Tests;
+
+/// <summary>The executable without a window: what scripts and CI run.</summary>
+public class HeadlessRunTests
+{
+    private static Dictionary<string, long> ReadStore(string file)
+    {
+        var values = new Dictionary<string, long>();
+        using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString()))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT key, value FROM progress";
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read()) values[reader.GetString(0)] = reader.GetInt64(1);
+        }
+        return values;
+    }
+
+    [Fact]
+    public void A_headless_run_through_the_boot_saves_the_first_song_as_open()
+    {
+        using var dir = new TempDir();
+        var result = GameProcess.Run("--headless", "--frames", "600", "--data-dir", dir.Path, "--tap", "550");
+
+        Assert.True(result.ExitCode == ExitCodes.Ok, $"exit code {result.ExitCode}: {result.Output}");
+        var store = ReadStore(Path.Combine(dir.Path, StoreOpener.FileName));
+        Assert.Equal(1, store[DATA.KEYLOCK + "1"]);
+        Assert.Equal(1, store[DATA.KEYCHARSELECT]);
+    }
+
+    [Theory]
+    [InlineData("--headless")]
+    [InlineData("--headless", "--frames", "10", "--screenshot", "x.png")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "5", "--screenshot", "x.png", "--screenshot-frame", "9")]
+    [InlineData("--screenshot-frame", "9")]
+    [InlineData("--tap", "0")]
+    [InlineData("--click", "12:abc,3")]
+    [InlineData("--click", "12-360,640")]
+    [InlineData("--click", "0:360,640")]
+    public void Command_lines_that_cannot_mean_anything_are_refused(params string[] args)
+    {
+        var played = false;
+        var parsed = HostCommand.Build(_ => { played = true; return 0; }).Parse(args);
+        Assert.NotEmpty(parsed.Errors);
+        Assert.NotEqual(0, parsed.Invoke(new System.CommandLine.InvocationConfiguration { Output = TextWriter.Null, Error = TextWriter.Null }));
+        Assert.False(played);
+    }
+
+    [Fact]
+    public void Scripted_taps_and_clicks_arrive_on_their_frames_in_virtual_pixels()
+    {
+        LaunchSettings? settings = null;
+        var parsed = HostCommand.Build(s => { settings = s; return 0; })
+            .Parse(["--frames", "30", "--seed", "7", "--tap", "3", "--tap", "9", "--click", "5:360.5,1200"]);
+        Assert.Empty(parsed.Errors);
+        Assert.Equal(0, parsed.Invoke());
+
+        Assert.Equal(30, settings!.Frames);
+        Assert.Equal(7, settings.Seed);
+        var world = new Tapway.Engine.World();
+        var host = new Tapway.Engine.HeadlessHost(world);
+        settings.Script.ScheduleOn(host);
+        var taps = new List<long>();
+        var clicks = new List<(long, System.Numerics.Vector2)>();
+        for (var i = 0; i < 12; i++)
+        {
+            host.Step();
+            if (world.Input.KeyDown(Tapway.Engine.Key.Space)) taps.Add(world.Clock.Frame);
+            if (world.Input.PointerWentDown) clicks.Add((world.Clock.Frame, world.Input.PointerPosition));
+        }
+        Assert.Equal([3L, 9L], taps);
+        Assert.Equal([(5L, new System.Numerics.Vector2(360.5f, 1200))], clicks);
+    }
+}

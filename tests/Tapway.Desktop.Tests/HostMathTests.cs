@@ -1,0 +1,103 @@
+using System.Numerics;
+using Tapway.Engine;
+
+namespace Tapway.Desktop.Tests;
+
+/// <summary>The arithmetic the window host lives by: frame pacing, letterboxing, the camera, sprite edges.</summary>
+public class HostMathTests
+{
+    [Fact]
+    public void A_steady_60_hz_window_runs_one_game_frame_each_even_with_jitter()
+    {
+        // Window frames end on a 60 Hz grid, each up to 3 ms early or late.
+        var stepper = new FrameStepper();
+        var random = new Random(3);
+        var last = 0.0;
+        for (var i = 1; i <= 600; i++)
+        {
+            var end = i * FrameStepper.Step + (random.NextDouble() - 0.5) * 0.006;
+            Assert.Equal(1, stepper.Advance(end - last));
+            last = end;
+        }
+    }
+
+    [Theory]
+    [InlineData(0.050, 3, 0.0)]   // a short hitch is caught up in full
+    [InlineData(0.5, 5, 0.4)]     // a long one: five frames, the rest dropped
+    public void After_a_hitch_the_missed_frames_run_up_to_a_bound(double hitch, int expected, double dropped)
+    {
+        var stepper = new FrameStepper();
+        Assert.Equal(expected, stepper.Advance(hitch));
+        Assert.Equal(dropped, stepper.Dropped, 1);
+        Assert.InRange(stepper.Owed, 0, FrameStepper.Step);
+        Assert.Equal(1, stepper.Advance(FrameStepper.Step)); // and then it is back in step
+    }
+
+    [Fact]
+    public void Frames_held_back_by_a_limit_stay_owed()
+    {
+        var stepper = new FrameStepper();
+        Assert.Equal(1, stepper.Advance(4 * FrameStepper.Step, limit: 1));
+        Assert.Equal(3, stepper.Advance(0));
+    }
+
+    [Theory]
+    [InlineData(540, 960, 0.75, 0, 0)]        // the opening window: exactly portrait
+    [InlineData(1280, 960, 0.75, 370, 0)]     // wider: bars left and right
+    [InlineData(720, 2000, 1.0, 0, 360)]      // taller: bars above and below
+    public void The_picture_fits_the_window_centred_and_the_pointer_maps_back(float w, float h, float scale, float ox, float oy)
+    {
+        var box = Letterbox.For(w, h);
+        Assert.Equal(scale, box.Scale, 4);
+        Assert.Equal(new Vector2(ox, oy), box.Offset);
+        Assert.Equal(Vector2.Zero, box.WindowToVirtual(new Vector2(ox, oy)));
+        var corner = box.WindowToVirtual(new Vector2(ox + 720 * scale, oy + 1280 * scale));
+        Assert.Equal(720f, corner.X, 3);
+        Assert.Equal(1280f, corner.Y, 3);
+        var p = new Vector2(123, 456);
+        var back = box.WindowToVirtual(box.VirtualToWindow(p));
+        Assert.Equal(p.X, back.X, 3);
+        Assert.Equal(p.Y, back.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0, 1)]
+    [InlineData(150, -900, 0, 1)]
+    [InlineData(40, 2500, 45, 1)]
+    [InlineData(-300, 700, -30, 0.6)]
+    public void The_view_matrix_places_things_where_the_camera_says(float x, float y, float roll, float zoom)
+    {
+        var world = new World();
+        var cam = world.Create("Main Camera").Add<Camera2D>();
+        cam.Transform.Position = new Vector3(x, y, -10);
+        cam.Transform.Rotation = roll;
+        cam.Zoom = zoom;
+        var view = WorldRenderer.ViewMatrix(cam);
+        foreach (var p in new[] { new Vector2(x, y), new Vector2(x + 100, y - 40), new Vector2(-1000, 3000) })
+        {
+            var expected = cam.WorldToScreen(p);
+            var actual = Vector2.Transform(p, view);
+            Assert.Equal(expected.X, actual.X, 0.01f);
+            Assert.Equal(expected.Y, actual.Y, 0.01f);
+        }
+        var middle = Vector2.Transform(new Vector2(x, y), view);
+        Assert.Equal(360f, middle.X, 0.01f);
+        Assert.Equal(640f, middle.Y, 0.01f);
+    }
+
+    [Fact]
+    public void Transparent_pixels_take_their_painted_neighbours_colour_but_stay_transparent()
+    {
+        var image = new Image(4, 1);
+        // An orange pixel, then three empty ones (black, no opacity), as a painted shape's edge.
+        image.Pixels[0] = 255; image.Pixels[1] = 138; image.Pixels[2] = 61; image.Pixels[3] = 255;
+
+        var bled = SpriteTextures.BleedEdges(image);
+
+        for (var x = 1; x < 4; x++)
+        {
+            Assert.Equal(new byte[] { 255, 138, 61, 0 }, bled[(x * 4)..(x * 4 + 4)]);
+        }
+        Assert.Equal(0, image.Pixels[4]); // the sprite's own picture is left as it was
+    }
+}

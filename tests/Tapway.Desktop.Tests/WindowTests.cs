@@ -1,0 +1,97 @@
+using Tapway.Engine.Storage;
+
+namespace Tapway.Desktop.Tests;
+
+/// <summary>The real game in a real window (a virtual screen in CI), judged by its screenshots.</summary>
+public class WindowTests
+{
+    // The boot's loading bar: 480 wide, centred, its middle on picture row 1040.
+    private const int BarRow = 1040;
+    private const int BarLeft = 120;
+    private const int BarRight = 600;
+
+    private static bool IsOrange((byte R, byte G, byte B, byte A) p) =>
+        Math.Abs(p.R - 0xFF) < 40 && Math.Abs(p.G - 0x8A) < 40 && Math.Abs(p.B - 0x3D) < 40;
+
+    private static float Luma((byte R, byte G, byte B, byte A) p) => 0.299f * p.R + 0.587f * p.G + 0.114f * p.B;
+
+    private static Png Screenshot(TempDir dir, int frames)
+    {
+        var shot = dir.File("shot.png");
+        GameProcess.RunWindowed("--data-dir", dir.File("data"), "--frames", frames.ToString(), "--screenshot", shot);
+        var png = Png.Load(shot);
+        Assert.Equal((720, 1280), (png.Width, png.Height));
+        return png;
+    }
+
+    /// <summary>How many pixels of the band along the bottom of the picture are dark (the notice pill) or bright (its text).</summary>
+    private static (int Dark, int Bright) BottomBand(Png png)
+    {
+        int dark = 0, bright = 0;
+        for (var y = 1130; y < 1250; y++)
+            for (var x = 40; x < 680; x++)
+            {
+                var l = Luma(png[x, y]);
+                if (l < 40) dark++;
+                else if (l > 200) bright++;
+            }
+        return (dark, bright);
+    }
+
+    [SkippableFact]
+    public void Halfway_through_the_boot_the_loading_bar_is_half_full()
+    {
+        using var dir = new TempDir();
+        var png = Screenshot(dir, 250);
+
+        var orange = Enumerable.Range(0, 720).Where(x => IsOrange(png[x, BarRow])).ToArray();
+        Assert.NotEmpty(orange);
+        Assert.InRange(orange.Min(), BarLeft - 4, BarLeft + 10);
+        Assert.InRange(orange.Max(), 360 - 30, 360 + 30);
+        Assert.Equal(orange.Max() - orange.Min() + 1, orange.Length); // one unbroken run
+
+        // Beyond the fill the empty track shows, lighter than the sky beside the bar, to its right end.
+        var sky = Luma(png[BarRight + 40, BarRow]);
+        foreach (var x in new[] { 420, 500, BarRight - 14 })
+        {
+            Assert.False(IsOrange(png[x, BarRow]), $"x {x} is orange");
+            Assert.True(Luma(png[x, BarRow]) > sky + 10, $"x {x} shows no track");
+        }
+        Assert.Equal(255, png[360, 640].A); // the picture is opaque: nothing of the window shows through
+
+        Assert.Equal(0, BottomBand(png).Dark); // no notice without a reason for one
+    }
+
+    [SkippableFact]
+    public void After_the_boot_the_menu_shows_the_diamond_balance_and_no_loading_bar()
+    {
+        using var dir = new TempDir();
+        var png = Screenshot(dir, 560);
+
+        Assert.DoesNotContain(Enumerable.Range(0, 720), x => IsOrange(png[x, BarRow]));
+        // The diamond of the balance pill sits left of the number, at (250, 340).
+        var cyan = 0;
+        for (var y = 315; y < 365; y++)
+            for (var x = 220; x < 280; x++)
+            {
+                var p = png[x, y];
+                if (p.B > 200 && p.G > 150 && p.R < 140) cyan++;
+            }
+        Assert.True(cyan > 300, $"only {cyan} diamond pixels");
+    }
+
+    [SkippableFact]
+    public void A_damaged_save_is_set_aside_and_the_player_is_told_on_screen()
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir.File("data"));
+        File.WriteAllText(Path.Combine(dir.File("data"), StoreOpener.FileName), "this was never a progress file");
+
+        var png = Screenshot(dir, 60);
+
+        var (dark, bright) = BottomBand(png);
+        Assert.True(dark > 10_000, $"no notice pill ({dark} dark pixels)");
+        Assert.True(bright > 300, $"no notice text ({bright} bright pixels)");
+        Assert.Single(Directory.GetFiles(dir.File("data"), StoreOpener.FileName + StoreOpener.DamagedMarker + "*"));
+    }
+}
