@@ -21,11 +21,15 @@ public sealed class WorldOptions
 /// <item>first-frame handlers of objects that have not had one, then per-frame handlers in creation order;</item>
 /// <item>routines waiting a frame or some seconds resume;</item>
 /// <item>delayed calls that are due run;</item>
-/// <item>the frame is drawn;</item>
+/// <item>the frame is drawn (<see cref="Draw"/>);</item>
 /// <item>routines waiting for the end of the frame resume;</item>
 /// <item>destroyed objects are removed.</item>
 /// </list>
-/// A scene load asked for during a frame takes effect after it, before the next one.
+/// A scene load asked for during a frame takes effect after it, before the next one (asked
+/// between frames, at once): the old scene's objects go with their routines and delayed
+/// calls, the new scene is built, then every new object's creation handler runs, then every
+/// first-frame handler, and only then frames begin. Kept objects and their routines and
+/// calls carry on. Delays and seconds waits are due on the first frame whose time reaches them.
 /// </summary>
 public sealed class World
 {
@@ -132,8 +136,9 @@ public sealed class World
         var name = _pendingScene!;
         _pendingScene = null;
 
-        foreach (var o in _objects)
-            if (o.Parent == null && !o.IsKept) Destroy(o);
+        // Index loop: a destroy handler may create objects, and those go with the old scene too.
+        for (var i = 0; i < _objects.Count; i++)
+            if (_objects[i].Parent == null && !_objects[i].IsKept) Destroy(_objects[i]);
         RemoveDestroyed();
 
         SceneName = name;
@@ -342,8 +347,8 @@ public sealed class World
     /// </summary>
     public void Shutdown()
     {
-        foreach (var o in _objects)
-            if (o.Parent == null) Destroy(o);
+        for (var i = 0; i < _objects.Count; i++)
+            if (_objects[i].Parent == null) Destroy(_objects[i]);
         RemoveDestroyed();
         _pendingScene = null;
     }
