@@ -87,7 +87,14 @@ public sealed class ContactSystem
     private static readonly Vector4 Nowhere = new(float.PositiveInfinity, float.PositiveInfinity, float.NegativeInfinity, float.NegativeInfinity);
     private bool _dirty;
 
-    internal ContactSystem(World world) { _world = world; }
+    // Made once: a lambda that reads the pair list would be a new object every frame with an ending.
+    private readonly Predicate<BoxCollider> _isGone;
+
+    internal ContactSystem(World world)
+    {
+        _world = world;
+        _isGone = c => c.GameObject.IsDestroyed && !IsInPair(c);
+    }
 
     public int ColliderCount => _colliders.Count;
     public int TouchingCount => _pairs.Count;
@@ -104,7 +111,7 @@ public sealed class ContactSystem
 
     private void RebuildMovers()
     {
-        _colliders.RemoveAll(c => c.GameObject.IsDestroyed && !IsInPair(c));
+        _colliders.RemoveAll(_isGone);
         _movers.Clear();
         foreach (var c in _colliders)
             if (IsMoving(c.GameObject)) _movers.Add(c);
@@ -182,7 +189,7 @@ public sealed class ContactSystem
         foreach (var (a, b) in _ended) Tell(a, b, begin: false);
         foreach (var (a, b) in _begun) Tell(a, b, begin: true);
 
-        if (_ended.Count > 0) _colliders.RemoveAll(c => c.GameObject.IsDestroyed && !IsInPair(c));
+        if (_ended.Count > 0) _colliders.RemoveAll(_isGone);
     }
 
     private static bool SameBody(BoxCollider a, BoxCollider b) => a.GameObject == b.GameObject;
