@@ -1,4 +1,7 @@
+using Tapway.Engine.Audio;
+using Tapway.Engine.Effects;
 using Tapway.Engine.Storage;
+using Tapway.Engine.Ui;
 
 namespace Tapway.Engine;
 
@@ -18,9 +21,11 @@ public sealed class WorldOptions
 /// <list type="number">
 /// <item>input is sampled (by the host, before <see cref="RunFrame"/>);</item>
 /// <item>the contact step reports ended, then begun contacts;</item>
+/// <item>the pointer step: buttons and scroll areas take presses, drags and the wheel, and clicks fire (<see cref="UiSystem"/>);</item>
 /// <item>first-frame handlers of objects that have not had one, then per-frame handlers in creation order;</item>
 /// <item>routines waiting a frame or some seconds resume;</item>
 /// <item>delayed calls that are due run;</item>
+/// <item>particle effects and trails advance (<see cref="EffectRenderer"/>);</item>
 /// <item>the frame is drawn (<see cref="Draw"/>);</item>
 /// <item>routines waiting for the end of the frame resume;</item>
 /// <item>destroyed objects are removed.</item>
@@ -60,6 +65,9 @@ public sealed class World
         Resources = new Resources(options.AssetsRoot ?? Engine.Resources.LocateRoot());
         Scheduler = new Scheduler(this);
         Contacts = new ContactSystem(this);
+        Ui = new UiSystem(this);
+        _effects = new EffectSystem(Clock);
+        Audio = new Mixer(Log);
     }
 
     public ILog Log { get; }
@@ -72,6 +80,11 @@ public sealed class World
     public SpriteLibrary Sprites { get; } = new();
     public Scheduler Scheduler { get; }
     public ContactSystem Contacts { get; }
+    /// <summary>Buttons and scroll areas: who the pointer presses, drags and clicks.</summary>
+    public UiSystem Ui { get; }
+    private readonly EffectSystem _effects;
+    /// <summary>The sound mix: every <see cref="AudioSource"/> plays through it.</summary>
+    public Mixer Audio { get; }
 
     /// <summary>Called at the drawing step of every frame; the window host draws here.</summary>
     public Action<World>? Draw;
@@ -236,6 +249,10 @@ public sealed class World
             case Renderer r:
                 r.Seq = _rendererSeq++;
                 _renderers.Add(r);
+                if (r is EffectRenderer effect) _effects.Register(effect);
+                break;
+            case Button or ScrollArea:
+                Ui.Register(c);
                 break;
             case BoxCollider box:
                 Contacts.Register(box);
@@ -302,6 +319,7 @@ public sealed class World
         Clock.BeginFrame();
 
         Contacts.Step();
+        Ui.Step();
 
         RunFirstFrameHandlers();
         var count = _behaviours.Count;
@@ -315,9 +333,11 @@ public sealed class World
 
         Scheduler.ResumeFrameRoutines();
         Scheduler.RunDueCalls();
+        _effects.Advance();
 
         try { Draw?.Invoke(this); }
         catch (Exception e) { Log.Error($"drawing failed: {e}"); }
+        Audio.EndFrame();
 
         Clock.MarkEndOfFrame();
         Scheduler.ResumeEndOfFrameRoutines();
@@ -337,6 +357,8 @@ public sealed class World
         _pendingCreate.RemoveAll(b => b.GameObject.IsDestroyed);
         _pendingStart.RemoveAll(b => b.GameObject.IsDestroyed);
         _renderersDirty = true;
+        _effects.Sweep();
+        Ui.Sweep();
         foreach (var o in _objects)
             o.ChildList.RemoveAll(c => c.IsDestroyed);
     }
@@ -351,6 +373,7 @@ public sealed class World
             if (_objects[i].Parent == null) Destroy(_objects[i]);
         RemoveDestroyed();
         _pendingScene = null;
+        Audio.StopAll();
     }
 
     /// <summary>

@@ -40,6 +40,49 @@ internal static class Quads
         Rlgl.SetTexture(0);
     }
 
+    /// <summary>
+    /// One piece of a ribbon: the quad between two cross-sections (each a left and a right
+    /// corner already on the screen), coloured per end, the texture's u running left to
+    /// right and v given per end (a ribbon keeps to the middle row; a round cap runs out to the rim).
+    /// </summary>
+    public static void Ribbon(uint texture, Vector2 left0, Vector2 right0, Raylib_cs.Color c0,
+        Vector2 left1, Vector2 right1, Raylib_cs.Color c1, float v0 = 0.5f, float v1 = 0.5f)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A);
+        Rlgl.TexCoord2f(0, v0); Rlgl.Vertex2f(left0.X, left0.Y);
+        Rlgl.TexCoord2f(1, v0); Rlgl.Vertex2f(right0.X, right0.Y);
+        Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A);
+        Rlgl.TexCoord2f(1, v1); Rlgl.Vertex2f(right1.X, right1.Y);
+        Rlgl.TexCoord2f(0, v1); Rlgl.Vertex2f(left1.X, left1.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// Glow: colours add light to the picture. The picture's opacity still only adds up,
+    /// as with the plain blend.
+    /// </summary>
+    public static void UseAdditiveBlend()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA,
+            Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+    }
+
+    /// <summary>Back to the picture's plain blend (the one the window host sets for the whole picture).</summary>
+    public static void UsePlainBlend()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA,
+            Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+    }
+
     /// <summary>False when the local rectangle lands wholly outside the 720 x 1280 picture.</summary>
     public static bool OnScreen(in Matrix3x2 toScreen, float x0, float y0, float x1, float y1)
     {

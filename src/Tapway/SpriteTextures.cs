@@ -19,7 +19,49 @@ public sealed unsafe class SpriteTextures : IDisposable
 
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
 
+    private Texture2D? _softDot;
+
     public int UploadCount { get; private set; }
+
+    private Texture2D? _softDisc;
+
+    /// <summary>
+    /// The built-in soft round dot particles and glows are drawn with: white, melting away
+    /// from the middle out to the rim.
+    /// </summary>
+    public Texture2D SoftDot => _softDot ??= Upload(SoftDotImage(64, 0.3f), TextureWrap.Clamp);
+
+    /// <summary>
+    /// A fuller disc with a soft rim, for the body of a trail: its middle row is the
+    /// ribbon's cross-section and its halves are the ribbon's round ends.
+    /// </summary>
+    public Texture2D SoftDisc => _softDisc ??= Upload(SoftDotImage(64, 0.45f), TextureWrap.Clamp);
+
+    /// <summary>A white disc whose opacity is full out to <paramref name="solid"/> of its radius, then fades smoothly to the rim.</summary>
+    public static Tapway.Engine.Image SoftDotImage(int size, float solid)
+    {
+        var image = new Tapway.Engine.Image(size, size);
+        var px = image.Pixels;
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+            {
+                var dx = (x + 0.5f) / size * 2 - 1;
+                var dy = (y + 0.5f) / size * 2 - 1;
+                var i = (y * size + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(SoftDotAlpha(MathF.Sqrt(dx * dx + dy * dy), solid) * 255f + 0.5f);
+            }
+        return image;
+    }
+
+    /// <summary>Opacity at a distance from the middle, 0 (middle) to 1 (edge of the picture).</summary>
+    public static float SoftDotAlpha(float r, float solid) => r >= 1f ? 0f : 1f - SmoothStep(solid, 1f, r);
+
+    private static float SmoothStep(float from, float to, float x)
+    {
+        var t = Math.Clamp((x - from) / (to - from), 0f, 1f);
+        return t * t * (3 - 2 * t);
+    }
 
     public Texture2D For(Sprite sprite, bool tiled)
     {
@@ -116,5 +158,8 @@ public sealed unsafe class SpriteTextures : IDisposable
     {
         foreach (var entry in _entries.Values) Unload(entry);
         _entries.Clear();
+        if (_softDot is { } dot) Raylib.UnloadTexture(dot);
+        if (_softDisc is { } disc) Raylib.UnloadTexture(disc);
+        _softDot = _softDisc = null;
     }
 }

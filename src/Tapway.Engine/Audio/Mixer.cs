@@ -1,0 +1,524 @@
+namespace Tapway.Engine.Audio;
+
+/// <summary>
+/// Mixes every playing sound into 48 kHz stereo floating point, in managed code.
+/// <para>
+/// Two threads meet here and never lock. The game thread (through <see cref="AudioSource"/>)
+/// writes commands into a single-producer, single-consumer ring and publishes them at the
+/// drawing step of each frame (<see cref="EndFrame"/>), so everything asked for in one frame
+/// takes effect together. Whoever renders (<see cref="Render"/>) applies them first, then mixes.
+/// </para>
+/// <para>
+/// With a sound card the host's audio callback renders, one device period at a time
+/// (<see cref="AttachDevice"/>). Without one the game thread renders one frame's worth of
+/// samples at every <see cref="EndFrame"/>, so playback keeps step with game time: sources report
+/// the same states with or without a device, and tests capture the exact mix of every frame.
+/// </para>
+/// Rendering allocates nothing, so the audio callback never waits for the collector.
+/// </summary>
+public sealed class Mixer
+{
+    public const int SampleRate = 48_000;
+    public const int Channels = 2;
+    public const int MaxVoices = 32;
+    public const int MaxSources = 64;
+
+    /// <summary>Changes of volume, pause and stop glide over this many frames (10 ms), so none clicks.</summary>
+    public const int RampFrames = 480;
+
+    /// <summary>Samples per channel mixed for one game frame when no device renders: 800.</summary>
+    public const int FramesPerGameFrame = (int)(SampleRate / FrameClock.FramesPerSecond);
+
+    /// <summary>Mixes above this level are rounded off rather than clipped.</summary>
+    public const float LimiterKnee = 0.9f;
+
+    private const int RingSize = 4096; // a power of two
+
+    /// <summary>The longest the game thread waits for a clip still filling before it plays on without it.</summary>
+    private const int ClipWaitMs = 10_000;
+
+    internal enum Op : byte { Reset, Play, PlayOneShot, Stop, Pause, Resume, Volume, Pitch, Release, StopAll }
+
+    internal struct Command
+    {
+        public Op Op;
+        public int Slot;
+        public AudioClip? Clip;
+        public float A;
+        public float B;
+    }
+
+    private struct Voice
+    {
+        public AudioClip? Clip;
+        public int Slot;          // -1: its source is gone; the voice fades out
+        public bool IsMain;       // started by Play (replaced by the next Play), not a one-shot
+        public bool Stopping;
+        public long Seq;
+        public double Pos;        // in clip frames
+        public float Scale;       // the one-shot's own volume
+        public float Gain, GainTarget, GainStep;
+        public int GainLeft;
+        public double Step, StepTarget, StepDelta;
+        public int StepLeft;
+    }
+
+    private struct SourceState
+    {
+        public float Volume;
+        public float Pitch;
+        public bool Paused;
+    }
+
+    private readonly ILog _log;
+
+    // ---- shared between the threads ----
+    private readonly Command[] _ring = new Command[RingSize];
+    private long _ringRead;       // written by the renderer
+    private long _ringPublished;  // written by the game thread
+    private readonly int[] _voiceCounts = new int[MaxSources];
+    private long _renderedFrames;
+    private int _steals;
+    private volatile bool _deviceAttached;
+
+    // ---- game thread ----
+    private long _ringWrite;
+    private readonly List<AudioSource> _sources = new();
+    private readonly Queue<int> _freeSlots = new();
+    private readonly float[] _frameBuffer = new float[FramesPerGameFrame * Channels];
+    private MixCapture? _capture;
+    private int _dropped;
+    private int _reportedDrops;
+    private int _reportedSteals;
+    private bool _reportedNoSlot;
+
+    // ---- renderer ----
+    private readonly Voice[] _voices = new Voice[MaxVoices];
+    private readonly SourceState[] _slots = new SourceState[MaxSources];
+    private long _voiceSeq;
+    private bool _waitForClips;
+
+    public Mixer(ILog? log = null)
+    {
+        _log = log ?? new MemoryLog();
+        for (var i = 0; i < MaxSources; i++)
+        {
+            _freeSlots.Enqueue(i);
+            _slots[i] = new SourceState { Volume = 1, Pitch = 1 };
+        }
+    }
+
+    /// <summary>True while a device's callback renders; false when the game thread does (no sound card, headless).</summary>
+    public bool DeviceAttached => _deviceAttached;
+
+    /// <summary>Frames rendered so far: the audio clock.</summary>
+    public long RenderedFrames => Volatile.Read(ref _renderedFrames);
+
+    /// <summary>Commands lost because the ring was full (nothing rendered for a long time).</summary>
+    public int DroppedCommands => _dropped;
+
+    // =====================================================================
+    // Game thread
+    // =====================================================================
+
+    /// <summary>
+    /// Publishes this frame's commands to the renderer; when no device renders, mixes one
+    /// frame of samples here. The world calls it at the drawing step of every frame.
+    /// </summary>
+    public void EndFrame()
+    {
+        ReleaseDestroyedSources();
+        Commit();
+        if (!_deviceAttached) RenderGameFrame();
+        ReportTrouble();
+    }
+
+    /// <summary>Makes every command written so far visible to the renderer.</summary>
+    public void Commit() => Volatile.Write(ref _ringPublished, _ringWrite);
+
+    /// <summary>From now on a device's callback calls <see cref="Render"/>; the game thread stops mixing.</summary>
+    public void AttachDevice() => _deviceAttached = true;
+
+    /// <summary>The device stopped calling <see cref="Render"/>; the game thread mixes again.</summary>
+    public void DetachDevice() => _deviceAttached = false;
+
+    /// <summary>Records every frame the game thread mixes from now on (tests read it).</summary>
+    public MixCapture StartCapture() => _capture = new MixCapture();
+
+    public void StopCapture() => _capture = null;
+
+    /// <summary>Stops every sound; used when the world ends.</summary>
+    public void StopAll()
+    {
+        Post(Op.StopAll, -1, null, 0, 0);
+        Commit();
+    }
+
+    private void RenderGameFrame()
+    {
+        _waitForClips = true;
+        try { Render(_frameBuffer); }
+        finally { _waitForClips = false; }
+        _capture?.Append(_frameBuffer);
+    }
+
+    internal int AcquireSlot(AudioSource source, float volume, float pitch)
+    {
+        if (!_freeSlots.TryDequeue(out var slot))
+        {
+            if (!_reportedNoSlot) _log.Warn($"audio: more than {MaxSources} sound sources; {source.GameObject.Name} stays silent");
+            _reportedNoSlot = true;
+            return -1;
+        }
+        _sources.Add(source);
+        Post(Op.Reset, slot, null, volume, pitch);
+        return slot;
+    }
+
+    /// <summary>Writes one command; returns its sequence number, or -1 when the ring is full.</summary>
+    internal long Post(Op op, int slot, AudioClip? clip, float a, float b)
+    {
+        if (_ringWrite - Volatile.Read(ref _ringRead) >= RingSize)
+        {
+            _dropped++;
+            return -1;
+        }
+        ref var c = ref _ring[_ringWrite & (RingSize - 1)];
+        c.Op = op;
+        c.Slot = slot;
+        c.Clip = clip;
+        c.A = a;
+        c.B = b;
+        _ringWrite++;
+        return _ringWrite;
+    }
+
+    /// <summary>The sequence number of the last command made visible to the renderer.</summary>
+    internal long PublishedSeq => Volatile.Read(ref _ringPublished);
+
+    /// <summary>The sequence number of the last command the renderer has applied.</summary>
+    internal long AppliedSeq => Volatile.Read(ref _ringRead);
+
+    internal int VoicesOf(int slot) => slot < 0 ? 0 : Volatile.Read(ref _voiceCounts[slot]);
+
+    private void ReleaseDestroyedSources()
+    {
+        for (var i = _sources.Count - 1; i >= 0; i--)
+        {
+            var s = _sources[i];
+            if (!s.GameObject.IsDestroyed) continue;
+            _sources.RemoveAt(i);
+            var slot = s.DetachSlot();
+            if (slot < 0) continue;
+            Post(Op.Release, slot, null, 0, 0);
+            _freeSlots.Enqueue(slot); // reused last, long after its voices have faded
+        }
+    }
+
+    private void ReportTrouble()
+    {
+        if (_dropped != _reportedDrops)
+        {
+            _log.Warn($"audio: {_dropped - _reportedDrops} sound commands dropped (nothing is mixing them)");
+            _reportedDrops = _dropped;
+        }
+        var steals = Volatile.Read(ref _steals);
+        if (steals != _reportedSteals && _reportedSteals == 0)
+            _log.Warn($"audio: more than {MaxVoices} sounds at once; the oldest are cut");
+        _reportedSteals = steals;
+    }
+
+    // =====================================================================
+    // Renderer (the device's audio thread, or the game thread without a device)
+    // =====================================================================
+
+    /// <summary>
+    /// Mixes the next frames into <paramref name="interleaved"/> (left, right, left, ...),
+    /// overwriting it. One thread at a time; allocates nothing.
+    /// </summary>
+    public void Render(Span<float> interleaved)
+    {
+        var frames = interleaved.Length / Channels;
+        interleaved.Clear();
+        ApplyCommands();
+
+        for (var v = 0; v < MaxVoices; v++)
+        {
+            if (_voices[v].Clip == null) continue;
+            MixVoice(ref _voices[v], interleaved, frames);
+        }
+
+        Limit(interleaved);
+        PublishCounts();
+        Volatile.Write(ref _renderedFrames, _renderedFrames + frames);
+    }
+
+    private void ApplyCommands()
+    {
+        var end = Volatile.Read(ref _ringPublished);
+        var read = _ringRead;
+        while (read < end)
+        {
+            ref var c = ref _ring[read & (RingSize - 1)];
+            Apply(in c);
+            c.Clip = null; // let a clip go once nothing plays it
+            read++;
+        }
+        Volatile.Write(ref _ringRead, read);
+    }
+
+    private void Apply(in Command c)
+    {
+        switch (c.Op)
+        {
+            case Op.Reset:
+                _slots[c.Slot] = new SourceState { Volume = c.A, Pitch = c.B };
+                break;
+            case Op.Play:
+                for (var v = 0; v < MaxVoices; v++)
+                    if (_voices[v].Clip != null && _voices[v].Slot == c.Slot && _voices[v].IsMain) _voices[v].Stopping = true;
+                _slots[c.Slot].Paused = false;
+                StartVoice(c.Slot, c.Clip!, 1f, isMain: true);
+                break;
+            case Op.PlayOneShot:
+                _slots[c.Slot].Paused = false;
+                StartVoice(c.Slot, c.Clip!, c.A, isMain: false);
+                break;
+            case Op.Stop:
+                for (var v = 0; v < MaxVoices; v++)
+                    if (_voices[v].Clip != null && _voices[v].Slot == c.Slot) _voices[v].Stopping = true;
+                _slots[c.Slot].Paused = false;
+                break;
+            case Op.Pause:
+                _slots[c.Slot].Paused = true;
+                break;
+            case Op.Resume:
+                _slots[c.Slot].Paused = false;
+                break;
+            case Op.Volume:
+                _slots[c.Slot].Volume = c.A;
+                break;
+            case Op.Pitch:
+                _slots[c.Slot].Pitch = c.A;
+                break;
+            case Op.Release:
+                for (var v = 0; v < MaxVoices; v++)
+                    if (_voices[v].Clip != null && _voices[v].Slot == c.Slot)
+                    {
+                        _voices[v].Slot = -1;
+                        _voices[v].Stopping = true;
+                    }
+                _slots[c.Slot] = new SourceState { Volume = 1, Pitch = 1 };
+                break;
+            case Op.StopAll:
+                for (var v = 0; v < MaxVoices; v++) _voices[v].Stopping = true;
+                break;
+        }
+    }
+
+    private void StartVoice(int slot, AudioClip clip, float scale, bool isMain)
+    {
+        var index = -1;
+        for (var v = 0; v < MaxVoices; v++)
+            if (_voices[v].Clip == null) { index = v; break; }
+        if (index < 0)
+        {
+            // Every voice busy: the oldest sound gives way.
+            index = 0;
+            for (var v = 1; v < MaxVoices; v++)
+                if (_voices[v].Seq < _voices[index].Seq) index = v;
+            Interlocked.Increment(ref _steals);
+        }
+
+        var step = StepFor(clip, _slots[slot].Pitch);
+        var gain = TargetGain(slot, scale, stopping: false);
+        _voices[index] = new Voice
+        {
+            Clip = clip, Slot = slot, IsMain = isMain, Seq = ++_voiceSeq, Scale = scale,
+            Gain = gain, GainTarget = gain, Step = step, StepTarget = step,
+        };
+    }
+
+    private static double StepFor(AudioClip clip, float pitch) => pitch * (double)clip.SampleRate / SampleRate;
+
+    private float TargetGain(int slot, float scale, bool stopping)
+    {
+        if (stopping || slot < 0) return 0;
+        ref var s = ref _slots[slot];
+        return s.Paused ? 0 : s.Volume * scale;
+    }
+
+    private void MixVoice(ref Voice v, Span<float> output, int frames)
+    {
+        var clip = v.Clip!;
+
+        // Set the glides towards this block's targets.
+        var gainTarget = TargetGain(v.Slot, v.Scale, v.Stopping);
+        if (gainTarget != v.GainTarget)
+        {
+            v.GainTarget = gainTarget;
+            v.GainLeft = RampFrames;
+            v.GainStep = (gainTarget - v.Gain) / RampFrames;
+        }
+        if (v.Slot >= 0)
+        {
+            var stepTarget = StepFor(clip, _slots[v.Slot].Pitch);
+            if (stepTarget != v.StepTarget)
+            {
+                v.StepTarget = stepTarget;
+                v.StepLeft = RampFrames;
+                v.StepDelta = (stepTarget - v.Step) / RampFrames;
+            }
+        }
+
+        // Silent and settled: a stopped voice ends, a paused one holds its place.
+        if (v.GainLeft == 0 && v.Gain == 0)
+        {
+            if (v.Stopping || v.Slot < 0) { v = default; return; }
+            if (_slots[v.Slot].Paused) return;
+        }
+
+        if (_waitForClips && !clip.IsComplete)
+        {
+            // Mixing in game time: wait for the frames, so the mix is the same on every run.
+            var need = v.Pos + Math.Max(v.Step, v.StepTarget) * frames + 4;
+            clip.WaitForFrames((int)Math.Min(clip.Frames, need), ClipWaitMs);
+        }
+        var ready = clip.IsComplete ? clip.Frames : clip.ReadyFrames;
+        var total = clip.Frames;
+
+        var data = clip.Data;
+        var stereo = clip.Channels == 2;
+        var pos = v.Pos;
+        var gain = v.Gain;
+        var step = v.Step;
+        var gainLeft = v.GainLeft;
+        var stepLeft = v.StepLeft;
+        var ended = false;
+
+        for (var i = 0; i < frames; i++)
+        {
+            if (gainLeft > 0)
+            {
+                gain += v.GainStep;
+                if (--gainLeft == 0) gain = v.GainTarget;
+            }
+            if (stepLeft > 0)
+            {
+                step += v.StepDelta;
+                if (--stepLeft == 0) step = v.StepTarget;
+            }
+
+            var i0 = (int)pos;
+            if (i0 >= total) { ended = true; break; }
+            var t = (float)(pos - i0);
+            float l, r;
+            if (i0 >= 1 && i0 + 2 < ready)
+            {
+                if (stereo)
+                {
+                    var b = (i0 - 1) * 2;
+                    l = Cubic(data[b], data[b + 2], data[b + 4], data[b + 6], t);
+                    r = Cubic(data[b + 1], data[b + 3], data[b + 5], data[b + 7], t);
+                }
+                else
+                {
+                    var b = i0 - 1;
+                    l = Cubic(data[b], data[b + 1], data[b + 2], data[b + 3], t);
+                    r = l;
+                }
+            }
+            else
+            {
+                l = Cubic(At(data, i0 - 1, 0, ready, stereo), At(data, i0, 0, ready, stereo),
+                    At(data, i0 + 1, 0, ready, stereo), At(data, i0 + 2, 0, ready, stereo), t);
+                r = stereo
+                    ? Cubic(At(data, i0 - 1, 1, ready, true), At(data, i0, 1, ready, true),
+                        At(data, i0 + 1, 1, ready, true), At(data, i0 + 2, 1, ready, true), t)
+                    : l;
+            }
+
+            output[2 * i] += l * gain;
+            output[2 * i + 1] += r * gain;
+            pos += step;
+        }
+
+        if (ended || (v.Stopping && gainLeft == 0 && gain == 0))
+        {
+            v = default;
+            return;
+        }
+        v.Pos = pos;
+        v.Gain = gain;
+        v.Step = step;
+        v.GainLeft = gainLeft;
+        v.StepLeft = stepLeft;
+    }
+
+    private static float At(float[] data, int frame, int channel, int ready, bool stereo)
+    {
+        if (frame < 0 || frame >= ready) return 0;
+        return stereo ? data[frame * 2 + channel] : data[frame];
+    }
+
+    /// <summary>Four-point cubic (Catmull-Rom) between x0 and x1: resampling and pitch in one step.</summary>
+    private static float Cubic(float xm1, float x0, float x1, float x2, float t)
+    {
+        var c1 = 0.5f * (x1 - xm1);
+        var c2 = xm1 - 2.5f * x0 + 2f * x1 - 0.5f * x2;
+        var c3 = 0.5f * (x2 - xm1) + 1.5f * (x0 - x1);
+        return ((c3 * t + c2) * t + c1) * t + x0;
+    }
+
+    /// <summary>Rounds off peaks above the knee instead of clipping them: a song and a jingle together stay clean.</summary>
+    private static void Limit(Span<float> mix)
+    {
+        const float room = 1f - LimiterKnee;
+        for (var i = 0; i < mix.Length; i++)
+        {
+            var x = mix[i];
+            var a = MathF.Abs(x);
+            if (a <= LimiterKnee) continue;
+            var y = LimiterKnee + room * MathF.Tanh((a - LimiterKnee) / room);
+            mix[i] = x < 0 ? -y : y;
+        }
+    }
+
+    private void PublishCounts()
+    {
+        Span<int> counts = stackalloc int[MaxSources];
+        for (var v = 0; v < MaxVoices; v++)
+        {
+            ref var voice = ref _voices[v];
+            if (voice.Clip != null && !voice.Stopping && voice.Slot >= 0) counts[voice.Slot]++;
+        }
+        for (var s = 0; s < MaxSources; s++)
+            if (_voiceCounts[s] != counts[s]) Volatile.Write(ref _voiceCounts[s], counts[s]);
+    }
+}
+
+/// <summary>The mix of every game frame since capture began, as the player would have heard it.</summary>
+public sealed class MixCapture
+{
+    private float[] _samples = new float[Mixer.FramesPerGameFrame * Mixer.Channels * 64];
+    private int _count;
+
+    /// <summary>Interleaved stereo samples.</summary>
+    public ReadOnlySpan<float> Samples => _samples.AsSpan(0, _count);
+
+    public int Frames => _count / Mixer.Channels;
+
+    /// <summary>How many game frames have been captured.</summary>
+    public int GameFrames => Frames / Mixer.FramesPerGameFrame;
+
+    /// <summary>The samples mixed during one game frame (0 = the first frame after capture began).</summary>
+    public ReadOnlySpan<float> GameFrame(int index) =>
+        Samples.Slice(index * Mixer.FramesPerGameFrame * Mixer.Channels, Mixer.FramesPerGameFrame * Mixer.Channels);
+
+    internal void Append(ReadOnlySpan<float> block)
+    {
+        if (_count + block.Length > _samples.Length) Array.Resize(ref _samples, Math.Max(_samples.Length * 2, _count + block.Length));
+        block.CopyTo(_samples.AsSpan(_count));
+        _count += block.Length;
+    }
+}

@@ -1,0 +1,41 @@
+namespace Tapway.Engine.Effects;
+
+/// <summary>
+/// A renderer that moves by itself: particles age and trails record where their object
+/// went. The world advances every active one once a frame, after the delayed calls and
+/// just before drawing, so each frame shows where the frame's logic left things.
+/// </summary>
+public abstract class EffectRenderer : Renderer
+{
+    /// <summary>Glowing: drawn adding light to what is below rather than covering it.</summary>
+    public bool Additive = true;
+
+    /// <summary>One frame of the effect; never allocates once the effect is set up.</summary>
+    internal abstract void Advance(float deltaTime);
+}
+
+/// <summary>
+/// A small, fast, repeatable random sequence for one effect. Each play takes its seed
+/// from the world's random source, so a seeded world replays every burst exactly while
+/// the game's own draws from that source stay one per play.
+/// </summary>
+internal struct EffectRandom
+{
+    private uint _state;
+
+    public EffectRandom(int seed) { _state = (uint)seed ^ 0x9E3779B9u; if (_state == 0) _state = 1; }
+
+    /// <summary>A float in [0, 1).</summary>
+    public float Next()
+    {
+        // xorshift32: three shifts a number, no allocation, good enough for sparks.
+        var x = _state;
+        x ^= x << 13;
+        x ^= x >> 17;
+        x ^= x << 5;
+        _state = x;
+        return (x >> 8) * (1f / (1 << 24));
+    }
+
+    public float Range(float min, float max) => min + Next() * (max - min);
+}
