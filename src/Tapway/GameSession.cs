@@ -38,7 +38,8 @@ public sealed class GameSession : IDisposable
             Links = new DesktopLinkOpener(log),
             RandomSeed = settings.Seed,
         });
-        TapwayGame.Start(world);
+        if (settings.AuthorLevel is { } level) TapwayGame.StartAuthoring(world, level);
+        else TapwayGame.Start(world);
         if (opened.Notice != null) world.Notify(opened.Notice);
         return new GameSession(world, log, opened.Store, dataDir);
     }

@@ -15,6 +15,8 @@ public sealed record LaunchSettings
     public int? ScreenshotFrame { get; init; }
     public int? Seed { get; init; }
     public InputScript Script { get; init; } = InputScript.Empty;
+    /// <summary>Set by `author &lt;id&gt;`: open the authoring scene for this level instead of the boot.</summary>
+    public int? AuthorLevel { get; init; }
 }
 
 /// <summary>
@@ -82,7 +84,14 @@ public static class HostCommand
         CustomParser = ParseClicks,
     };
 
-    public static RootCommand Build(Func<LaunchSettings, int> play)
+    private static readonly Argument<int> LevelId = new("id") { Description = "The level's id in assets/levels.json" };
+
+    private static readonly Option<bool> NewLines = new("--lines")
+    {
+        Description = "First choose fresh line strings from the songs' tap beats and write them into assets/levels.json",
+    };
+
+    public static RootCommand Build(Func<LaunchSettings, int> play, Func<bool, int>? buildMaps = null)
     {
         var root = new RootCommand("Tapway: a one-button rhythm game. Space or the left mouse button taps.");
         root.Options.Add(DataDir);
@@ -95,6 +104,19 @@ public static class HostCommand
         root.Options.Add(Clicks);
         root.Validators.Add(Validate);
         root.SetAction(result => play(Read(result)));
+
+        var author = new Command("author", "Author a level's track: tap along with its song; R small piece, E end, S save");
+        author.Arguments.Add(LevelId);
+        author.SetAction(result => play(Read(result) with { AuthorLevel = result.GetValue(LevelId) }));
+        root.Subcommands.Add(author);
+
+        if (buildMaps != null)
+        {
+            var maps = new Command("build-maps", "Rebuild every shipped level's track from its song's tap beats");
+            maps.Options.Add(NewLines);
+            maps.SetAction(result => buildMaps(result.GetValue(NewLines)));
+            root.Subcommands.Add(maps);
+        }
         return root;
     }
 

@@ -1,4 +1,6 @@
 using Tapway.Engine;
+using Tapway.Game.levels;
+using Tapway.Game.scenes;
 
 namespace Tapway;
 
@@ -23,7 +25,22 @@ public static class Launcher
             return ExitCodes.NoWindow;
         }
         using var session = GameSession.Start(settings);
-        return settings.Headless ? RunHeadless(session, settings) : DesktopHost.Run(session, settings);
+        var code = settings.Headless ? RunHeadless(session, settings) : DesktopHost.Run(session, settings);
+        // Closing the window after the end piece keeps the author's work.
+        if (settings.AuthorLevel != null && AuthoringSceneBuilder.SaveOnClose(session.World) is { } saved)
+            session.Log.Info($"track saved to {saved}");
+        return code;
+    }
+
+    /// <summary>Rebuilds the shipped tracks from the songs (optionally choosing new line strings first).</summary>
+    public static int BuildMaps(bool newLines)
+    {
+        var log = new MemoryLog(sink: MemoryLog.ToConsole);
+        var root = Resources.LocateRoot();
+        if (newLines) log.Info($"{ShippedMaps.ChooseLines(root, log)} line strings chosen");
+        var written = ShippedMaps.Rebuild(root, log);
+        log.Info($"{written} tracks written under {Path.Combine(root, "Map")}");
+        return written > 0 ? ExitCodes.Ok : ExitCodes.Failed;
     }
 
     private static int RunHeadless(GameSession session, LaunchSettings settings)

@@ -19,6 +19,13 @@ public sealed class ADS : Behaviour
     public bool isReloadVideo;
     public bool isReloadReward;
 
+    /// <summary>What the rewarded video being shown is for: 1 diamonds, 2 a song, 3 a character.</summary>
+    public static int iStatusADS;
+    /// <summary>The song card a video unlock is for.</summary>
+    public static GameObject? levelUnlocking;
+    /// <summary>The character cell a video unlock is for.</summary>
+    public static GameObject? charUnlocking;
+
     /// <summary>Frames on which loads were asked for (the boot asks at steps 10 and 20).</summary>
     internal readonly List<long> interstitialRequests = new();
     internal readonly List<long> rewardRequests = new();
@@ -34,6 +41,14 @@ public sealed class ADS : Behaviour
 
     public void RequestRewardBasedVideo() => rewardRequests.Add(World.Clock.Frame);
 
+    /// <summary>No video is ever ready yet: the menu says so and a new one is asked for.</summary>
+    public void ShowRewardBasedVideo()
+    {
+        if (Obj.Alive(menu.MenuGameManager.instance)) menu.MenuGameManager.instance!.ShowConnectFail();
+        isReloadReward = false;
+        RequestRewardBasedVideo();
+    }
+
     public void ShowInterstitial()
     {
         isReloadVideo = false;
@@ -42,6 +57,11 @@ public sealed class ADS : Behaviour
         {
             World.LoadScene(TapwayGame.MenuScene);
             isFirtAds = false;
+        }
+        else if (Obj.Alive(run.GameManager.instance))
+        {
+            // After a run: with no advertisement ready the result panel follows at once.
+            run.GameManager.instance!.ShowEndGame();
         }
     }
 }

@@ -21,6 +21,9 @@ public static class GameArt
         sprites.Add(new Sprite(Pill, PillImage(360, 96, Color.Hex("#FFFFFF22"))));
         sprites.Add(new Sprite(LogoDot, Dot(160)));
         sprites.Add(new Sprite(Diamond, DiamondImage(64)));
+        TrackArt.AddAll(sprites);
+        MenuArt.AddAll(sprites);
+        RunArt.AddAll(sprites);
     }
 
     /// <summary>A night sky: a vertical gradient with a faint field of stars.</summary>

@@ -1,46 +1,373 @@
 using System.Numerics;
 using Tapway.Engine;
+using Tapway.Engine.Ui;
 using Tapway.Game.art;
 using Tapway.Game.boot;
+using Tapway.Game.menu;
 using static Tapway.Game.scenes.SceneKit;
 
 namespace Tapway.Game.scenes;
 
-/// <summary>The menu. For now it greets the player with the diamond balance and the number of songs.</summary>
+/// <summary>
+/// The menu "MenuGame": a bar with the settings, character and diamond controls, the song
+/// list under it, and the panels (rating prompt, add diamonds, connection failed, character
+/// shop, settings, help), each hidden until opened. The song cards are made from the
+/// <see cref="LevelL"/> and <see cref="LevelR"/> templates when the list is built.
+/// </summary>
 public static class MenuSceneBuilder
 {
+    /// <summary>
+    /// The camera looks at world y 430, so the cards' focus band (world y 300 to 350) lies in
+    /// the middle of the list and the rating item's band (700 to 800) where the list begins.
+    /// </summary>
+    public const float CameraY = 430f;
+    /// <summary>The list's own units are this many world units: one item (700 of them) is 280 on screen.</summary>
+    public const float ListScale = 0.4f;
+    /// <summary>The list's space above the first item and below the last, in its own units.</summary>
+    public const float ListPadding = 50f;
+    /// <summary>The top of the list on the screen; the bar is above it.</summary>
+    public const float ListTop = 170f;
+    public const float BarY = 88f;
+
+    private static readonly Vector2 ScreenSize = new(Camera2D.ViewWidth, Camera2D.ViewHeight);
+    private const int CardOrder = 10;
+    private const int BarOrder = 40;
+    private const int PanelOrder = 100;
+    private const int ConnectOrder = 120;
+    private const int PromptOrder = 200;
+
+    /// <summary>A point of the 720 x 1280 picture (origin top left) in the menu's world.</summary>
+    public static Vector2 Screen(float x, float y) => new(x - Camera2D.ViewWidth / 2, CameraY + Camera2D.ViewHeight / 2 - y);
+
     public static void Build(World w)
     {
-        Camera(w);
-        Sprite(w, "Sky", GameArt.BootSky, Vector2.Zero, 0, drawSize: new Vector2(Camera2D.ViewWidth, Camera2D.ViewHeight));
-        Label(w, "Title", "TAPWAY", new Vector2(0, 480), 84, Palette.Track, 20, bold: true).Shadow = Palette.Ink.WithAlpha(0.6f);
+        var camera = Camera(w);
+        camera.Transform.LocalPosition = new Vector3(0, CameraY, 0);
+        Sprite(w, "Sky", MenuArt.Sky, new Vector2(0, CameraY), 0, drawSize: ScreenSize);
+        w.Create(nameof(UIMANAGER)).Add<UIMANAGER>();
 
-        Sprite(w, "GemPill", GameArt.Pill, new Vector2(0, 300), 10);
-        Sprite(w, "GemIcon", GameArt.Diamond, new Vector2(-110, 300), 11);
-        var balance = Label(w, "txtGem", "0", new Vector2(30, 300), 56, Palette.Track, 12, bold: true);
-        var songs = Label(w, "txtSongs", "", new Vector2(0, 120), 34, Palette.TextDim, 12);
+        var loadMenu = w.Create(nameof(LoadMenu)).Add<LoadMenu>();
+        var menu = w.Create(nameof(MenuGameManager));
+        var manager = menu.Add<MenuGameManager>();
 
-        w.Create("MenuBalance").Add<MenuBalance>().Wire(balance, songs);
+        BuildBar(w, menu, manager, loadMenu);
+        BuildList(w, menu, manager, loadMenu);
+        var lift = Sprite(w, "VeilLift", MenuArt.Veil, new Vector2(0, CameraY), PanelOrder - 5, menu, ScreenSize);
+        lift.Color = Palette.Ink.WithAlpha(0.9f);
+        lift.GameObject.Add<VeilLift>();
+
+        BuildRatePrompt(w, loadMenu);
+        manager.ADDGEM = BuildAddGem(w, manager);
+        manager.CONNECT = BuildConnect(w, manager);
+        manager.CHARACTER = BuildCharacter(w, menu);
+        var setting = BuildSetting(w, menu);
+        var help = BuildHelp(w, setting);
+        setting.Get<SettingManager>()!.HELP = help;
+        manager.SETTING = setting;
+        manager.HELP = help;
     }
-}
 
-/// <summary>Shows the stored diamond balance ("999+" from 1000 on) and how many songs there are.</summary>
-public sealed class MenuBalance : Behaviour
-{
-    private TextLabel _balance = null!;
-    private TextLabel _songs = null!;
+    // ---- the bar ----
 
-    public void Wire(TextLabel balance, TextLabel songs)
+    private static void BuildBar(World w, GameObject menu, MenuGameManager manager, LoadMenu loadMenu)
     {
-        _balance = balance;
-        _songs = songs;
+        var bar = w.Create("Bar", menu);
+        Sprite(w, "BarBand", MenuArt.Veil, Screen(360, ListTop / 2), BarOrder - 2, bar, new Vector2(Camera2D.ViewWidth, ListTop))
+            .Color = Palette.Ink.WithAlpha(0.42f);
+        Sprite(w, "BarShade", MenuArt.TopShade, Screen(360, ListTop + 32), BarOrder - 2, bar, new Vector2(Camera2D.ViewWidth, 64));
+
+        RoundButton(w, "BtnSetting", MenuArt.IconGear, Screen(70, BarY), bar, manager.ButtonSettingClick);
+        RoundButton(w, "BtnCharacter", MenuArt.IconCharacter, Screen(180, BarY), bar, manager.ButtonCharacterClick);
+
+        var pill = Sprite(w, "BtnGem", MenuArt.PillDark, Screen(555, BarY), BarOrder, bar, new Vector2(290, 92));
+        Tap(pill.GameObject, manager.ButtonAddGemClick);
+        Sprite(w, "GemIcon", GameArt.Diamond, new Vector2(-100, 0), BarOrder + 1, pill.GameObject, new Vector2(54, 54));
+        loadMenu.txtGemData = Label(w, "txtGem", "0", new Vector2(8, 0), 50, Palette.Track, BarOrder + 1, pill.GameObject, bold: true);
+        Sprite(w, "GemPlus", MenuArt.IconPlus, new Vector2(106, 0), BarOrder + 1, pill.GameObject);
     }
 
-    public override void OnFirstFrame()
+    private static void RoundButton(World w, string name, string icon, Vector2 at, GameObject parent, Action onClick)
     {
-        var gems = DATA.getData(DATA.KEYGEM);
-        _balance.Text = gems >= 1000 ? "999+" : gems.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var count = GetData.listLevels.Count;
-        _songs.Text = count == 0 ? "No songs could be loaded" : count == 1 ? "1 song" : $"{count} songs";
+        var round = Sprite(w, name, MenuArt.Round, at, BarOrder, parent);
+        Tap(round.GameObject, onClick);
+        Sprite(w, name + "Icon", icon, Vector2.Zero, BarOrder + 1, round.GameObject);
+    }
+
+    // ---- the list ----
+
+    private static void BuildList(World w, GameObject menu, MenuGameManager manager, LoadMenu loadMenu)
+    {
+        var viewHeight = Camera2D.ViewHeight - ListTop;
+        var areaObject = w.Create("ScrollArea", menu);
+        areaObject.Transform.LocalPosition = new Vector3(Screen(360, ListTop + viewHeight / 2), 0);
+        areaObject.Transform.Scale = ListScale;
+        var area = areaObject.Add<ScrollArea>();
+        area.Size = new Vector2(Camera2D.ViewWidth, viewHeight) / ListScale;
+        area.WheelStep = 160f / ListScale;
+
+        var content = w.Create("Content", areaObject);
+        var layout = content.Add<VerticalLayout>();
+        layout.ItemHeight = LoadMenu.ItemLength;
+        layout.Padding = ListPadding;
+        area.Content = content;
+
+        // The header with the rating item is the list's first item; the songs follow it.
+        var header = Header(w);
+        header.Transform.SetParent(content.Transform);
+        layout.Add(header);
+        area.ContentLength = 2 * ListPadding + LoadMenu.ItemLength;
+
+        var end = TextEnd(w, manager);
+        end.Transform.SetParent(areaObject.Transform);
+
+        loadMenu.scrollArea = area;
+        loadMenu.Content = content.Transform;
+        loadMenu.textEnd = end;
+        loadMenu.LevelL = LevelL;
+        loadMenu.LevelR = LevelR;
+    }
+
+    private static GameObject Header(World w)
+    {
+        var header = w.Create("Header");
+        var rate = header.Add<InfoRate>();
+        header.Add<MenuHeader>();
+        var badgeAt = new Vector2(215, 12);
+        rate.bgStar = Sprite(w, "bgStar", MenuArt.RateBadge, badgeAt, CardOrder + 2, header);
+        var tap = w.Create("RateTap", header);
+        tap.Transform.LocalPosition = new Vector3(badgeAt, 0);
+        Tap(tap, rate.RateClick, new Vector2(190, 190));
+        Label(w, "RateHint", "Rate us", badgeAt + new Vector2(0, -104), 26, Palette.TextDim, CardOrder + 2, header);
+
+        var title = Label(w, "Title", "TAPWAY", new Vector2(-95, 36), 96, Palette.Track, CardOrder + 2, header, bold: true);
+        title.Shadow = Palette.Ink.WithAlpha(0.6f);
+        header.Get<MenuHeader>()!.txtSongs =
+            Label(w, "txtSongs", "", new Vector2(-95, -46), 32, Palette.TextDim, CardOrder + 2, header);
+        return header;
+    }
+
+    /// <summary>The closing item: the end of the road, more songs to come, and the rate control.</summary>
+    private static GameObject TextEnd(World w, MenuGameManager manager)
+    {
+        var end = w.Create("textEnd");
+        Sprite(w, "EndMark", MenuArt.EndMark, new Vector2(0, 30), CardOrder, end);
+        Label(w, "txtEnd", "More songs are on the way", new Vector2(0, -24), 30, Palette.TextDim, CardOrder, end);
+        var pill = Sprite(w, "BtnRate", MenuArt.PillSoft, new Vector2(0, -94), CardOrder, end, new Vector2(320, 76));
+        Tap(pill.GameObject, manager.ButtonRate);
+        Sprite(w, "RateIcon", MenuArt.IconStar, new Vector2(-104, 0), CardOrder + 1, pill.GameObject, new Vector2(40, 40));
+        Label(w, "RateLabel", "Rate Tapway", new Vector2(22, 0), 32, Palette.Track, CardOrder + 1, pill.GameObject, bold: true);
+        return end;
+    }
+
+    // ---- the song cards ----
+
+    /// <summary>The card of even list positions: card a little to the left, badge on its left.</summary>
+    public static GameObject LevelL(World w) => Level(w, left: true);
+
+    /// <summary>The card of odd list positions: card a little to the right, badge on its right.</summary>
+    public static GameObject LevelR(World w) => Level(w, left: false);
+
+    /// <summary>Where a card's star badge sits on it, from the card's middle.</summary>
+    public static readonly Vector2 BadgeOffset = new(MenuArt.BadgeX - MenuArt.CardWidth / 2f, MenuArt.CardHeight / 2f - MenuArt.BadgeY);
+    public const float CardShift = 20f;
+
+    private static GameObject Level(World w, bool left)
+    {
+        var side = left ? 1f : -1f; // mirrors the card for the right-hand template
+        var root = w.Create(left ? nameof(LevelL) : nameof(LevelR));
+        var song = root.Add<InfoSong>();
+        var flash = root.Add<UnlockFlash>();
+
+        // Child 0: the card itself, which takes the tap.
+        var card = w.Create("Card", root);
+        card.Transform.LocalPosition = new Vector3(-side * CardShift, 0, 0);
+        Tap(card, song.SongClick, new Vector2(MenuArt.CardWidth, MenuArt.CardHeight));
+        song.bgLevel = Sprite(w, "bgLevel", MenuArt.LevelOpen, Vector2.Zero, CardOrder, card);
+        song.bgLevel.Transform.LocalScale = new Vector3(side, 1, 1);
+
+        var badge = new Vector2(side * BadgeOffset.X, BadgeOffset.Y);
+        song.bgStar = Sprite(w, "bgStar", MenuArt.LevelStar + "0", badge, CardOrder + 2, card);
+        song.txtId = Label(w, "txtId", "", new Vector2(0, 6), 52, Color.White, CardOrder + 3, song.bgStar.GameObject, bold: true);
+        song.txtId.Shadow = Palette.Ink.WithAlpha(0.45f);
+
+        var textX = -side * 90f;
+        var align = left ? TextAlign.Left : TextAlign.Right;
+        song.txtName = Label(w, "txtName", "", new Vector2(textX, 36), 38, Palette.Track, CardOrder + 3, card, bold: true);
+        song.txtName.Align = align;
+        song.txtPercentPer = Label(w, "txtPercentPer", "", new Vector2(textX, -30), 28, Palette.TextDim, CardOrder + 3, card);
+        song.txtPercentPer.Align = align;
+
+        // The price slot under the padlock of a locked card.
+        var slot = new Vector2(badge.X, -75);
+        song.sprVideo = Sprite(w, "sprVideo", MenuArt.IconVideo, slot, CardOrder + 3, card);
+        song.sprDiamond = Sprite(w, "sprDiamond", GameArt.Diamond, slot + new Vector2(-36, 0), CardOrder + 3, card, new Vector2(40, 40));
+        song.txtPrice = Label(w, "txtPrice", "", slot + new Vector2(16, 0), 34, Palette.Track, CardOrder + 3, card, bold: true);
+
+        flash.flash = Sprite(w, "Flash", MenuArt.CardFlash, Vector2.Zero, CardOrder + 5, card);
+        flash.flash.Color = Color.Clear;
+
+        // Child 1: the tap dot on the little road to the next card (the last card has none).
+        Sprite(w, "Joint", MenuArt.Joint, new Vector2(0, -140), CardOrder - 4, root);
+
+        // Child 2: the road itself, from the card's foot to the next card; the last card's becomes the end label.
+        var road = Sprite(w, "Conner", MenuArt.Path, new Vector2(0, -MenuArt.CardHeight / 2f), CardOrder - 5, root);
+        road.Mode = SpriteDrawMode.Tiled;
+        road.Size = new Vector2(14, LoadMenu.ItemLength * ListScale - MenuArt.CardHeight);
+        road.Anchor = new Vector2(0.5f, 1f);
+        road.GameObject.Add<connerLevel>();
+        return root;
+    }
+
+    // ---- panels ----
+
+    /// <summary>A hidden panel: its root in the middle of the screen, a veil that takes every tap, and the card.</summary>
+    private static (GameObject Root, GameObject Card) Panel(World w, string name, Vector2 size, int order, bool grows = true)
+    {
+        var root = w.Create(name);
+        root.Transform.LocalPosition = new Vector3(0, CameraY, 0);
+        var veil = Sprite(w, "Veil", MenuArt.Veil, Vector2.Zero, order, root, ScreenSize);
+        veil.Color = Palette.Veil;
+        veil.GameObject.Add<Button>(); // no handler: taps on the veil go nowhere
+        var card = Sprite(w, "Card", MenuArt.Panel, Vector2.Zero, order + 1, root, size).GameObject;
+        var pop = root.Add<PanelPop>();
+        if (grows) pop.card = card.Transform;
+        root.SetActive(false);
+        return (root, card);
+    }
+
+    private static TextLabel Title(World w, string text, float y, GameObject card, int order) =>
+        Label(w, "Title", text, new Vector2(0, y), 50, Palette.Track, order, card, bold: true);
+
+    private static TextLabel Body(World w, string text, float y, GameObject card, int order, float size = 30) =>
+        Label(w, "Body", text, new Vector2(0, y), size, Palette.TextDim, order, card);
+
+    private static SpriteRenderer Pill(World w, string name, string text, Vector2 at, GameObject card, int order, Action onClick,
+        bool primary = true, float width = 380)
+    {
+        var pill = Sprite(w, name, primary ? MenuArt.PillOrange : MenuArt.PillSoft, at, order, card, new Vector2(width, 92));
+        Tap(pill.GameObject, onClick);
+        Label(w, name + "Label", text, Vector2.Zero, 36, primary ? Color.White : Palette.Track, order + 1, pill.GameObject, bold: true);
+        return pill;
+    }
+
+    private static void CloseButton(World w, Vector2 at, GameObject card, int order, Action onClick)
+    {
+        var close = Sprite(w, "BtnClose", MenuArt.IconClose, at, order, card);
+        Tap(close.GameObject, onClick, new Vector2(80, 80));
+    }
+
+    private static void BuildRatePrompt(World w, LoadMenu loadMenu)
+    {
+        var (root, card) = Panel(w, "RATEUS", new Vector2(600, 660), PromptOrder, grows: false);
+        var o = PromptOrder + 2;
+        Sprite(w, "Stars", MenuArt.StarsRow, new Vector2(0, 205), o, card);
+        Title(w, "Enjoying Tapway?", 105, card, o);
+        Body(w, "If the songs make you tap along,\na few stars help others find them.", 15, card, o);
+        Pill(w, "BtnRateNow", "Rate now", new Vector2(0, -120), card, o, loadMenu.ButtonRate);
+        Pill(w, "BtnNotNow", "Not now", new Vector2(0, -235), card, o, loadMenu.ButtonOFFBigRate, primary: false);
+        CloseButton(w, new Vector2(248, 278), card, o, loadMenu.ButtonOFFBigRate);
+        card.Transform.Scale = 0.01f; // grows from here when the prompt comes up
+        loadMenu.RATEUS = root;
+        loadMenu.panelShowRate = card.Transform;
+    }
+
+    private static GameObject BuildAddGem(World w, MenuGameManager manager)
+    {
+        var (root, card) = Panel(w, "ADDGEM", new Vector2(600, 640), PanelOrder);
+        var o = PanelOrder + 2;
+        Title(w, "Diamonds", 236, card, o);
+        Sprite(w, "Diamond", GameArt.Diamond, new Vector2(0, 128), o, card, new Vector2(120, 120));
+        Body(w, "You have", 44, card, o, 28);
+        manager.txtAddGem = Label(w, "txtAddGem", "0", new Vector2(0, -16), 76, Palette.Track, o, card, bold: true);
+        var watch = Pill(w, "BtnAdsGem", "+50 for a video", new Vector2(0, -140), card, o, manager.ButtonAdsGem, width: 440);
+        watch.GameObject.Children[0].Transform.LocalPosition = new Vector3(30, 0, 0);
+        Sprite(w, "VideoIcon", MenuArt.IconVideo, new Vector2(-160, 0), o + 1, watch.GameObject);
+        Body(w, "Songs cost 100. Perfect taps earn more.", -240, card, o, 26);
+        CloseButton(w, new Vector2(248, 268), card, o, manager.ButtonOffAddGem);
+        return root;
+    }
+
+    private static GameObject BuildConnect(World w, MenuGameManager manager)
+    {
+        var (root, card) = Panel(w, "CONNECT", new Vector2(560, 470), ConnectOrder);
+        var o = ConnectOrder + 2;
+        Title(w, "No video right now", 135, card, o).FontSize = 44;
+        Body(w, "No video could be loaded.\nPlease try again in a moment.", 30, card, o);
+        Pill(w, "BtnOk", "OK", new Vector2(0, -120), card, o, manager.ButtonOffConnect, width: 300);
+        return root;
+    }
+
+    private static GameObject BuildCharacter(World w, GameObject menu)
+    {
+        var (root, card) = Panel(w, "CHARACTER", new Vector2(600, 620), PanelOrder);
+        var shop = root.Add<CharacterController>();
+        shop.MENUGAME = menu;
+        var o = PanelOrder + 2;
+        Title(w, "Characters", 220, card, o);
+        var dot = Sprite(w, "iconFocus", GameArt.LogoDot, new Vector2(0, 80), o, card);
+        shop.iconFocus = dot.Transform;
+        Body(w, "New looks for your dot\nare on the way.", -50, card, o);
+        Pill(w, "BtnBack", "Back", new Vector2(0, -200), card, o, shop.ButtonOFFCharacterClick, primary: false, width: 300);
+        CloseButton(w, new Vector2(248, 258), card, o, shop.ButtonOFFCharacterClick);
+        return root;
+    }
+
+    private static GameObject BuildSetting(World w, GameObject menu)
+    {
+        var (root, card) = Panel(w, "SETTING", new Vector2(600, 800), PanelOrder);
+        var setting = root.Add<SettingManager>();
+        setting.MENUGAME = menu;
+        var o = PanelOrder + 2;
+        Title(w, "Settings", 318, card, o);
+        (setting.sprSound, setting.txtStatusSound) = SwitchRow(w, "Sound", 186, card, o, setting.ButtonSound);
+        (setting.sprMusic, setting.txtStatusMusic) = SwitchRow(w, "Music", 76, card, o, setting.ButtonMusic);
+        Pill(w, "BtnHelp", "How to play", new Vector2(0, -60), card, o, setting.HelpButton, primary: false, width: 440);
+        var rate = Pill(w, "BtnRate", "Rate Tapway", new Vector2(0, -172), card, o, setting.ButtonRate, primary: false, width: 440);
+        rate.GameObject.Children[0].Transform.LocalPosition = new Vector3(24, 0, 0);
+        Sprite(w, "RateIcon", MenuArt.IconStar, new Vector2(-120, 0), o + 1, rate.GameObject, new Vector2(40, 40));
+        Pill(w, "BtnDone", "Done", new Vector2(0, -300), card, o, setting.ButtonOffSetting, width: 300);
+        CloseButton(w, new Vector2(248, 348), card, o, setting.ButtonOffSetting);
+        return root;
+    }
+
+    private static (SpriteRenderer Switch, TextLabel Status) SwitchRow(World w, string name, float y, GameObject card, int order, Action onClick)
+    {
+        var label = Label(w, name + "Label", name, new Vector2(-230, y), 40, Palette.Track, order, card, bold: true);
+        label.Align = TextAlign.Left;
+        var status = Label(w, "txtStatus" + name, SettingManager.On, new Vector2(100, y), 30, Palette.TextDim, order, card);
+        status.Align = TextAlign.Right;
+        var toggle = Sprite(w, "btn" + name, MenuArt.SettingOn, new Vector2(190, y), order, card);
+        Tap(toggle.GameObject, onClick, new Vector2(150, 90));
+        return (toggle, status);
+    }
+
+    private static GameObject BuildHelp(World w, GameObject setting)
+    {
+        var (root, card) = Panel(w, "HELP", new Vector2(620, 880), PanelOrder);
+        root.Add<HelpController>().SETTING = setting;
+        var o = PanelOrder + 2;
+        Title(w, "How to play", 372, card, o);
+        Sprite(w, "Picture", MenuArt.HelpPicture, new Vector2(0, 205), o, card);
+        string[] lines =
+        {
+            "The dot runs on its own.",
+            "Tap as it reaches each ring:",
+            "the tap turns it, or makes it jump.",
+            "Stay on the track to the gold finish.",
+            "Perfect taps earn diamonds.",
+        };
+        for (var i = 0; i < lines.Length; i++)
+            Body(w, lines[i], 36 - i * 56, card, o, 30).Color = i == 1 || i == 2 ? Palette.Track : Palette.TextDim;
+        Body(w, "Tap: Space or the mouse", -262, card, o, 26);
+        Pill(w, "BtnGotIt", "Got it", new Vector2(0, -350), card, o, root.Get<HelpController>()!.OFFHelp, width: 300);
+        return root;
+    }
+
+    private static Button Tap(GameObject o, Action onClick, Vector2 size = default)
+    {
+        var b = o.Add<Button>();
+        b.OnClick = onClick;
+        b.Size = size;
+        return b;
     }
 }

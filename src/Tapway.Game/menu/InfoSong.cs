@@ -1,0 +1,220 @@
+using System.Globalization;
+using System.Numerics;
+using Tapway.Engine;
+using Tapway.Game.ads;
+using Tapway.Game.art;
+using Tapway.Game.audio;
+using Tapway.Game.boot;
+
+namespace Tapway.Game.menu;
+
+/// <summary>
+/// One song card of the list: open, locked behind a video or locked behind diamonds. Its
+/// star badge swells as the card passes the focus band; a tap plays, buys or asks for a video.
+/// </summary>
+public sealed class InfoSong : Behaviour
+{
+    /// <summary>The name the song list gives its last card.</summary>
+    public const string LastCardName = "endLevel";
+    public const float FocusScale = 1.5f;
+    public const float FocusFalloff = 0.002f;
+
+    public int idSong;
+    public string nameSong = "";
+    public string singer = "";
+    public float speed;
+    public int type;
+    public string strLineSong = "";
+    public int iStar;
+    public int DataLock;
+    public int iPer;
+    public bool isLock;
+    public SpriteRenderer? bgStar;
+    public SpriteRenderer? bgLevel;
+    public SpriteRenderer? sprVideo;
+    public SpriteRenderer? sprDiamond;
+    public TextLabel? txtId;
+    public TextLabel? txtName;
+    public TextLabel? txtPercentPer;
+    public TextLabel? txtPrice;
+    public int price = 100;
+    public float angleDJ;
+    public bool isPlayingSong;
+    public bool isFalseRos;
+    public float fFocus;
+    public float yDownCenter;
+    public float yUpCenter;
+
+    /// <summary>The widest a name may be drawn; longer names get a smaller size.</summary>
+    public float nameWidth = 380f;
+    private float _nameSize;
+
+    public override void OnCreate()
+    {
+        if (txtName != null) _nameSize = txtName.FontSize;
+    }
+
+    public void getInfoSong(int idSong, string nameSong, string singer, float speed, int type, string strLineSong)
+    {
+        this.idSong = idSong;
+        this.nameSong = nameSong;
+        this.singer = singer;
+        this.speed = speed;
+        this.type = type;
+        this.strLineSong = strLineSong;
+    }
+
+    public void ShowInfo()
+    {
+        iStar = DATA.getData(DATA.KEYSTAR + Digits(idSong));
+        DataLock = DATA.getData(DATA.KEYLOCK + Digits(idSong));
+        var locked = DataLock != 1 && type != 0;
+        if (locked) ShowLocked();
+        else ShowOpen();
+        if (txtName != null)
+        {
+            txtName.Text = nameSong;
+            txtName.FontSize = MenuText.FitSize(nameSong, _nameSize > 0 ? _nameSize : txtName.FontSize, nameWidth, txtName.Bold);
+        }
+    }
+
+    private void ShowLocked()
+    {
+        if (txtId != null) txtId.Text = "";
+        if (bgStar != null) bgStar.Color = Color.Clear;
+        if (bgLevel != null) bgLevel.SpriteName = MenuArt.LevelLock;
+        if (type == 1)
+        {
+            Show(txtPrice, false);
+            if (txtPercentPer != null) txtPercentPer.Text = "Watch ad to unlock";
+            Show(sprVideo, true);
+            Show(sprDiamond, false);
+        }
+        else
+        {
+            Show(txtPrice, true);
+            if (txtPrice != null) txtPrice.Text = Digits(price);
+            if (txtPercentPer != null) txtPercentPer.Text = " Use diamond to unlock";
+            Show(sprVideo, false);
+            Show(sprDiamond, true);
+        }
+    }
+
+    private void ShowOpen()
+    {
+        if (txtId != null) txtId.Text = Digits(idSong);
+        if (bgStar != null)
+        {
+            bgStar.Color = Color.White;
+            bgStar.SpriteName = MenuArt.LevelStar + Digits(iStar);
+        }
+        if (bgLevel != null) bgLevel.SpriteName = MenuArt.LevelOpen;
+        Show(sprVideo, false);
+        Show(sprDiamond, false);
+        Show(txtPrice, false);
+        if (txtPercentPer != null) txtPercentPer.Text = Digits(DATA.getData(DATA.KEYPER + Digits(idSong))) + "% Perfect";
+        if (idSong == MenuGameManager.idFocus && Obj.Alive(MUSIC.instance))
+        {
+            isPlayingSong = true;
+            MUSIC.instance!.LoadsongMap(idSong);
+            MUSIC.instance.PlaySong();
+        }
+    }
+
+    public void SongClick()
+    {
+        if (!MenuGameManager.isActiveButton) return;
+        if (type == 0 || DataLock == 1)
+        {
+            PlayNow();
+            return;
+        }
+        if (type == 1)
+        {
+            ADS.iStatusADS = 2;
+            ADS.levelUnlocking = GameObject;
+            if (Obj.Alive(ADS.instance)) ADS.instance!.ShowRewardBasedVideo();
+            MenuGameManager.Click();
+            return;
+        }
+        if (DATA.getData(DATA.KEYGEM) >= price)
+        {
+            DATA.setData(DATA.KEYLOCK + Digits(idSong), 1);
+            DATA.setData(DATA.KEYGEM, DATA.getData(DATA.KEYGEM) - price);
+            if (Obj.Alive(LoadMenu.instance)) LoadMenu.instance!.updateGemData();
+            ShowInfo();
+            if (Obj.Alive(SFX.instance)) SFX.instance!.ClipBuySong();
+            GameObject.Get<UnlockFlash>()?.Play();
+            return;
+        }
+        if (Obj.Alive(MenuGameManager.instance)) MenuGameManager.instance!.ButtonAddGemClick();
+        MenuGameManager.Click();
+    }
+
+    public void PlayNow()
+    {
+        if (Obj.Alive(MUSIC.instance)) MUSIC.instance!.HideSong();
+        if (Obj.Alive(SFX.instance)) SFX.instance!.ClipPlay();
+        if (Obj.Alive(GAME.instance)) GAME.instance!.loadInfoOnGame(idSong, nameSong, speed, strLineSong, iStar, iPer);
+        if (Obj.Alive(MenuGameManager.instance)) MenuGameManager.instance!.ClickInfoSongOnGame(idSong);
+        World.LoadScene(TapwayGame.PlayScene);
+    }
+
+    public override void OnFirstFrame()
+    {
+        fFocus = 1f;
+        yDownCenter = 300f;
+        yUpCenter = 350f;
+        if (GameObject.Name == LastCardName && GameObject.Children.Count >= 2)
+            Destroy(GameObject.Children[1]);
+    }
+
+    public override void OnFrame() => BigScaleLevel();
+
+    public void BigScaleLevel()
+    {
+        fFocus = FocusAt(Transform.Position.Y, yDownCenter, yUpCenter, FocusFalloff);
+        if (bgStar != null) bgStar.Transform.LocalScale = new Vector3(fFocus, fFocus, fFocus);
+    }
+
+    /// <summary>1.5 inside the band, shrinking by the falloff per unit outside it, never below 1.</summary>
+    public static float FocusAt(float y, float low, float high, float falloff)
+    {
+        if (y < low) return MathF.Max(1f, FocusScale - falloff * MathF.Abs(y - low));
+        if (y > high) return MathF.Max(1f, FocusScale - falloff * MathF.Abs(y - high));
+        return FocusScale;
+    }
+
+    private static void Show(Renderer? r, bool on) => r?.GameObject.SetActive(on);
+
+    internal static string Digits(int n) => n.ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>
+/// On the card templates' connector: on the last card of the list it turns into the
+/// "more songs soon" label just below it; on every other card it stays as it is.
+/// </summary>
+public sealed class connerLevel : Behaviour
+{
+    public static readonly Vector2 LabelSize = new(514, 35);
+
+    public override void OnFirstFrame()
+    {
+        if (GameObject.Parent?.Name != InfoSong.LastCardName)
+        {
+            Enabled = false;
+            return;
+        }
+        var p = Transform.Position;
+        Transform.Position = new Vector3(0, p.Y - 50, p.Z);
+        Transform.Rotation = 0;
+        var sprite = GameObject.Get<SpriteRenderer>();
+        if (sprite != null)
+        {
+            sprite.Anchor = new Vector2(0.5f, 0.5f);
+            sprite.SpriteName = MenuArt.TextUpdate;
+            sprite.Size = LabelSize;
+        }
+        Enabled = false;
+    }
+}

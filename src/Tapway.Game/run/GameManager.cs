@@ -1,0 +1,232 @@
+using System.Globalization;
+using System.Numerics;
+using Tapway.Engine;
+using Tapway.Game.ads;
+using Tapway.Game.audio;
+using Tapway.Game.boot;
+using Tapway.Game.levels;
+using Tapway.Game.track;
+
+namespace Tapway.Game.run;
+
+/// <summary>
+/// The run supervisor of the play scene: places the level's track, moves the progress bar
+/// on every tap, decides when a finished run shows its result panel (and whether an
+/// interstitial comes first), fills the panel, keeps the bests, pays the diamonds and
+/// counts them up, and offers the home and replay buttons.
+/// </summary>
+public sealed class GameManager : Behaviour
+{
+    public static GameManager? instance;
+
+    /// <summary>Stars of the current run, 0 to 3: two star dots and the win.</summary>
+    public static int iStar;
+
+    /// <summary>The progress bar's length in the marker's parent frame.</summary>
+    public const float TimeLineLength = 400f;
+    public const float EndDelay = 3.0f;
+    public const float EndDelayWinNoAds = 5.0f;
+
+    // Set in the scene.
+    public GameObject ENDGAME = null!;
+    public GameObject DotLine = null!;
+    public SpriteRenderer time_line_on = null!;
+    public SpriteRenderer sprStarEndGame = null!;
+    public TextLabel txtNameSong = null!;
+    public TextLabel txtPercentPer = null!;
+    public TextLabel txtXper = null!;
+    public TextLabel txtXgre = null!;
+    public TextLabel txtXgoo = null!;
+    public TextLabel txtEndGem = null!;
+    public SpriteRenderer endTimeLine = null!;
+
+    public int countNote;
+    public int countPer;
+    public int countGre;
+    public int countGoo;
+    public int iDiamondBonus;
+    public int iGeming;
+    public bool isDiamondUp;
+
+    /// <summary>The level's track stands in the scene with a positive note count: only then can it be played.</summary>
+    public bool isTrackReady;
+    /// <summary>The result panel has been shown and its diamonds paid; a second show pays nothing.</summary>
+    public bool isEndGameShown;
+
+    public override void OnCreate()
+    {
+        if (!Obj.Alive(instance)) instance = this;
+    }
+
+    public override void OnFirstFrame()
+    {
+        iGeming = 0;
+        iStar = 0;
+        countPer = countGre = countGoo = 0;
+    }
+
+    public override void OnFrame()
+    {
+        if (isDiamondUp) DiamondCountUp();
+    }
+
+    // ---- the track ----
+
+    /// <summary>
+    /// Places "Map/" + the chosen level's id and reads its note count. A map that is missing,
+    /// not a track, without a <see cref="MapManager"/> or with no notes leaves
+    /// <see cref="isTrackReady"/> false, and the loader refuses the level.
+    /// </summary>
+    public void SpawnMap()
+    {
+        var id = GAME.instance!.idSong;
+        var path = MapFile.ResourcePath(id);
+        // A template registered in code under the path wins over the file, as for any resource.
+        var fromTemplate = World.Resources.HasTemplate(path);
+        var root = fromTemplate ? World.Spawn(path) : MapFile.Spawn(World, id);
+        if (root == null) return; // the map reader has said what was wrong with the file
+
+        var source = fromTemplate ? "Map template " + path : "Map file " + MapFile.ResourceFile(id);
+        var manager = root.Children.Count > 0 ? root.Children[0].Get<MapManager>() : null;
+        if (manager == null)
+        {
+            Refuse(root, $"{source} has no MapManager on its first child; the level cannot be played");
+            return;
+        }
+        if (manager.countNote <= 0)
+        {
+            Refuse(root, $"{source} has {manager.countNote} tap dots (countNote); the level cannot be played");
+            return;
+        }
+        countNote = manager.countNote;
+        isTrackReady = true;
+    }
+
+    private void Refuse(GameObject root, string why)
+    {
+        Log.Error(why);
+        World.Destroy(root);
+    }
+
+    // ---- during the run ----
+
+    /// <summary>Called by the player dot on every accepted tap with the taps made before it.</summary>
+    public void TimeLineTap(int countTap)
+    {
+        if (countTap < 1 || countNote <= 0) return;
+        float fraction = (float)countTap / (float)countNote;
+        time_line_on.Fill = fraction;
+        float step = TimeLineLength / (float)countNote;
+        var p = DotLine.Transform.LocalPosition;
+        DotLine.Transform.LocalPosition = new Vector3(p.X, p.Y + step, p.Z);
+    }
+
+    /// <summary>Called once when the run ends: keeps the grade counts and schedules the result.</summary>
+    public void CheckShowEndGame(bool isLoser, int countP, int countG, int countC)
+    {
+        countPer = countP;
+        countGre = countG;
+        countGoo = countC;
+
+        if (ADS.isEditer)
+        {
+            CallLater(nameof(ShowEndGame), isLoser ? EndDelay : EndDelayWinNoAds);
+            return;
+        }
+        if (!isLoser)
+        {
+            CallLater(nameof(ShowADS), EndDelay);
+            return;
+        }
+        var game = GAME.instance!;
+        game.countDie += 1;
+        CallLater(game.countDie % 2 == 1 ? nameof(ShowEndGame) : nameof(ShowADS), EndDelay);
+    }
+
+    /// <summary>Reached by the delayed call: the ad controller shows an interstitial, or goes straight on to the result.</summary>
+    public void ShowADS() => ADS.instance!.ShowInterstitial();
+
+    // ---- the result ----
+
+    /// <summary>Shows and fills the result panel and pays the run's diamonds; reached by name or from the ad controller.</summary>
+    public void ShowEndGame()
+    {
+        if (isEndGameShown)
+        {
+            Log.Warn("The result panel is already up; this run's diamonds were paid once");
+            return;
+        }
+        if (countNote <= 0) return; // an unplayable level never gets this far; nothing is saved for it
+        isEndGameShown = true;
+
+        ENDGAME.SetActive(true);
+        getInfoEndGame();
+        DATA.setData(DATA.KEYGEM, DATA.getData(DATA.KEYGEM) + iDiamondBonus);
+        if (Obj.Alive(SFX.instance)) SFX.instance!.ClipEndGame();
+        isDiamondUp = true;
+    }
+
+    /// <summary>Fills the result panel and saves the bests when the run beat them.</summary>
+    public void getInfoEndGame()
+    {
+        var game = GAME.instance!;
+        var keyStar = DATA.KEYSTAR + Id(game.idSong);
+        var keyPer = DATA.KEYPER + Id(game.idSong);
+        var bestStars = DATA.getData(keyStar);
+        var bestPer = DATA.getData(keyPer);
+
+        if (iStar > bestStars) DATA.setData(keyStar, iStar);
+        var pct = PerfectPercent(countPer, countNote);
+        if (pct > bestPer) DATA.setData(keyPer, pct);
+
+        txtPercentPer.Text = Id(pct) + "% PERFECT";
+        iDiamondBonus = pct;
+        txtXper.Text = "x" + Id(countPer);
+        txtXgre.Text = "x" + Id(countGre);
+        txtXgoo.Text = "x" + Id(countGoo);
+        sprStarEndGame.SpriteName = art.RunArt.StarPrefix + Id(iStar);
+        txtNameSong.Text = game.nameSong;
+        float covered = (float)play.PlayerController.countTap / (float)countNote;
+        endTimeLine.Fill = covered;
+    }
+
+    /// <summary>The run's share of "Per" taps in whole percent, in single precision and truncated: 53 of 100 is 52.</summary>
+    public static int PerfectPercent(int countPer, int countNote)
+    {
+        float ratio = (float)countPer / (float)countNote;
+        float percent = ratio * 100.0f;
+        return (int)percent;
+    }
+
+    /// <summary>One step a frame, so the count rises by exactly one per frame; the frame after the last shows it once more and stops.</summary>
+    private void DiamondCountUp()
+    {
+        if (iGeming < iDiamondBonus)
+        {
+            iGeming += 1;
+            txtEndGem.Text = "+" + Id(iGeming);
+        }
+        else
+        {
+            iGeming = iDiamondBonus;
+            txtEndGem.Text = "+" + Id(iDiamondBonus);
+            isDiamondUp = false;
+        }
+    }
+
+    // ---- buttons ----
+
+    public void ButtonHome()
+    {
+        if (Obj.Alive(SFX.instance)) SFX.instance!.ClipClick();
+        World.LoadScene(TapwayGame.MenuScene);
+    }
+
+    public void ButtonReplay()
+    {
+        if (Obj.Alive(SFX.instance)) SFX.instance!.ClipClick();
+        World.LoadScene(TapwayGame.PlayScene);
+    }
+
+    private static string Id(int i) => i.ToString(CultureInfo.InvariantCulture);
+}

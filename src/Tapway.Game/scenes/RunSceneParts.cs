@@ -1,0 +1,169 @@
+using System.Numerics;
+using Tapway.Engine;
+using Tapway.Engine.Ui;
+using Tapway.Game.art;
+using Tapway.Game.boot;
+using Tapway.Game.run;
+using static Tapway.Game.scenes.SceneKit;
+
+namespace Tapway.Game.scenes;
+
+/// <summary>What the play scene gets back from <see cref="RunSceneParts.Build"/>.</summary>
+public sealed class RunParts
+{
+    public required LoadOnGameManager Loader { get; init; }
+    public required GameManager Manager { get; init; }
+    /// <summary>The progress marker, tagged "dottimeline": where the flying tap dot flies to and lands.</summary>
+    public required GameObject TimeLineTarget { get; init; }
+}
+
+/// <summary>
+/// The run's own objects in the play scene: the loader with its overlay, the run supervisor
+/// with the progress bar and marker, and the result panel with its home and replay buttons.
+/// </summary>
+public static class RunSceneParts
+{
+    public const string TimeLineTag = "dottimeline";
+
+    // Drawing orders: the HUD over the track and the dot, the result panel over the HUD,
+    // the loading overlay over everything.
+    public const int HudOrder = 100;
+    public const int PanelOrder = 200;
+    public const int OverlayOrder = 300;
+
+    /// <summary>Centre of the progress bar in the camera's frame (virtual 720 x 1280, y up): the top band, y 560 to 610.</summary>
+    public static readonly Vector2 TimeLineCentre = new(0, 585);
+    public static readonly Vector2 CardSize = new(600, 900);
+    public static readonly Vector2 CardCentre = new(0, -10);
+
+    /// <summary>
+    /// Creates <c>LoadOnGameManager</c> with its overlay (<c>BGLOAD</c>), <c>GameManager</c>
+    /// with the in-run progress bar and marker, and the result panel <c>ENDGAME</c>.
+    /// Expects: <paramref name="camera"/> is the scene's camera object at zoom 1 (every
+    /// picture here is its child, so it stays on screen through follow, roll and shake);
+    /// the kept objects are alive (<c>GAME</c> names the level); the scene also holds a
+    /// <c>PlayerController</c>, whose <c>LoadInfoSong</c> and <c>isStartGame</c> the loader uses.
+    /// Give <see cref="RunParts.TimeLineTarget"/> to the flying tap dot as its target.
+    /// </summary>
+    public static RunParts Build(World w, GameObject camera)
+    {
+        var manager = w.Create(nameof(GameManager)).Add<GameManager>();
+        var target = BuildTimeLine(w, camera, manager);
+        BuildEndGame(w, camera, manager);
+        var loader = BuildLoader(w, camera);
+        return new RunParts { Loader = loader, Manager = manager, TimeLineTarget = target };
+    }
+
+    /// <summary>The slim bar along the top; the marker slides on a rail turned so its local y runs along the bar.</summary>
+    private static GameObject BuildTimeLine(World w, GameObject camera, GameManager manager)
+    {
+        var root = w.Create("TimeLine", camera);
+        root.Transform.LocalPosition = new Vector3(TimeLineCentre, 0);
+        Sprite(w, "time_line_off", RunArt.TimeLineTrack, Vector2.Zero, HudOrder, root);
+        var bar = Sprite(w, "time_line_on", RunArt.TimeLineFill, Vector2.Zero, HudOrder + 1, root);
+        bar.Fill = 0;
+
+        var rail = w.Create("TimeLineRail", root);
+        rail.Transform.LocalRotation = -90; // local +y points right, along the bar
+        var marker = Sprite(w, "DotLine", RunArt.TimeLineMarker, new Vector2(0, -RunArt.TimeLineLength / 2), HudOrder + 2, rail);
+        var dot = marker.GameObject;
+        dot.Tag = TimeLineTag;
+        dot.Add<BoxCollider>().Size = new Vector2(44, 44);
+
+        manager.time_line_on = bar;
+        manager.DotLine = dot;
+        return dot;
+    }
+
+    private static void BuildEndGame(World w, GameObject camera, GameManager manager)
+    {
+        var panel = w.Create("ENDGAME", camera);
+        var veil = Sprite(w, "Veil", RunArt.Veil, Vector2.Zero, PanelOrder, panel,
+            new Vector2(Camera2D.ViewWidth + 80, Camera2D.ViewHeight + 80));
+        veil.Color = Palette.Veil;
+        // The veil takes every click, so nothing of the scene below reacts while the panel is up.
+        veil.GameObject.Add<Button>();
+
+        var card = Sprite(w, "Card", RunArt.Card, CardCentre, PanelOrder + 1, panel, CardSize).GameObject;
+        var o = PanelOrder + 2;
+
+        manager.txtNameSong = Label(w, "txtNameSong", "", new Vector2(0, 370), 46, Palette.Track, o, card, bold: true);
+        manager.sprStarEndGame = Sprite(w, "sprStarEndGame", RunArt.StarPrefix + "0", new Vector2(0, 245), o, card);
+        var percent = Label(w, "txtPercentPer", "0% PERFECT", new Vector2(0, 115), 68, Palette.Gold, o, card, bold: true);
+        percent.Shadow = Palette.Ink.WithAlpha(0.5f);
+        manager.txtPercentPer = percent;
+
+        Label(w, "CoveredCaption", "TRACK COVERED", new Vector2(0, 42), 24, Palette.TextDim, o, card);
+        Sprite(w, "endTimeLineOff", RunArt.TimeLineTrack, new Vector2(0, 8), o, card);
+        var covered = Sprite(w, "endTimeLine", RunArt.TimeLineFill, new Vector2(0, 8), o + 1, card);
+        covered.Fill = 0;
+        manager.endTimeLine = covered;
+
+        manager.txtXper = GradeColumn(w, card, "Per", Palette.Gold, -190, o, "txtXper");
+        manager.txtXgre = GradeColumn(w, card, "Great", Palette.Cyan, 0, o, "txtXgre");
+        manager.txtXgoo = GradeColumn(w, card, "Cool", Palette.Violet, 190, o, "txtXgoo");
+
+        var gem = Sprite(w, "GemIcon", GameArt.Diamond, new Vector2(-62, -248), o, card);
+        gem.Transform.Scale = 1.15f;
+        var gems = Label(w, "txtEndGem", "+0", new Vector2(-18, -248), 66, Palette.Cyan, o, card, bold: true);
+        gems.Align = TextAlign.Left;
+        manager.txtEndGem = gems;
+
+        PillButton(w, card, "btnHome", RunArt.ButtonHome, "MENU", Palette.Track, new Vector2(-140, -362), o, manager.ButtonHome);
+        PillButton(w, card, "btnReplay", RunArt.ButtonReplay, "REPLAY", Color.White, new Vector2(140, -362), o, manager.ButtonReplay);
+
+        panel.Add<PanelIntro>().scaled = card.Transform;
+        panel.SetActive(false);
+        manager.ENDGAME = panel;
+    }
+
+    private static TextLabel GradeColumn(World w, GameObject card, string grade, Color colour, float x, int order, string countName)
+    {
+        Label(w, "Grade" + grade, grade, new Vector2(x, -85), 34, colour, order, card, bold: true);
+        return Label(w, countName, "x0", new Vector2(x, -138), 46, Palette.Track, order, card, bold: true);
+    }
+
+    private static GameObject PillButton(World w, GameObject parent, string name, string sprite, string word, Color wordColour,
+        Vector2 at, int order, Action onClick)
+    {
+        var pill = Sprite(w, name, sprite, at, order, parent).GameObject;
+        pill.Add<Button>().OnClick = onClick;
+        Label(w, name + "Text", word, new Vector2(34, 0), 30, wordColour, order + 1, pill, bold: true);
+        return pill;
+    }
+
+    private static LoadOnGameManager BuildLoader(World w, GameObject camera)
+    {
+        var overlay = w.Create("BGLOAD", camera);
+        var veil = Sprite(w, "LoadVeil", RunArt.Veil, Vector2.Zero, OverlayOrder, overlay,
+            new Vector2(Camera2D.ViewWidth + 80, Camera2D.ViewHeight + 80));
+        veil.Color = Palette.Ink.WithAlpha(0.94f);
+        veil.GameObject.Add<Button>(); // taps on the overlay reach nothing below
+
+        var id = Obj.Alive(GAME.instance) ? GAME.instance!.idSong : 0;
+        var title = Obj.Alive(GAME.instance) ? GAME.instance!.nameSong : "";
+        var singer = GetData.listLevels.Find(l => l.id == id)?.singer ?? "";
+        Label(w, "LoadSongName", title, new Vector2(0, 110), 58, Palette.Track, OverlayOrder + 1, overlay, bold: true)
+            .Shadow = Palette.Ink.WithAlpha(0.6f);
+        Label(w, "LoadSinger", singer, new Vector2(0, 50), 30, Palette.TextDim, OverlayOrder + 1, overlay);
+        var groove = Sprite(w, "LoadBarTrack", GameArt.BarTrack, new Vector2(0, -30), OverlayOrder + 1, overlay);
+        var bar = Sprite(w, "loadBar", GameArt.BarFill, new Vector2(0, -30), OverlayOrder + 2, overlay);
+        bar.Fill = 0;
+        var text = Label(w, "loadText", "LOADING 0%", new Vector2(0, -90), 30, Palette.TextDim, OverlayOrder + 1, overlay);
+
+        overlay.Add<PanelIntro>().playOnCreate = false;
+
+        var loader = w.Create(nameof(LoadOnGameManager)).Add<LoadOnGameManager>();
+        var back = PillButton(w, overlay, "btnBackMenu", RunArt.ButtonHome, "MENU", Palette.Track, new Vector2(0, -210),
+            OverlayOrder + 2, loader.ButtonMenu);
+        back.Add<PanelIntro>().scaled = back.Transform;
+        back.SetActive(false);
+
+        loader.BGLOAD = overlay;
+        loader.loadBar = bar;
+        loader.loadBarTrack = groove;
+        loader.loadText = text;
+        loader.btnBackMenu = back;
+        return loader;
+    }
+}

@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using Tapway.Engine;
+using Tapway.Engine.Storage;
+using Tapway.Game.boot;
+
+namespace Tapway.Desktop.Tests;
+
+/// <summary>
+/// The menu in a real window, clicked as a player would, judged by its screenshots. Points
+/// are pixels of the 720 x 1280 picture with the list at its top: the header's middle at
+/// y 330, then one card every 280 (card 1 at 610, card 2 at 890, card 3 at 1170); cards
+/// at odd places lean left with their badge at x 140, the others right with it at x 580.
+/// </summary>
+public class MenuScreenshotTests
+{
+    private const int MenuOpen = 560; // the boot's 500 frames and the menu's fade-in are over
+
+    private static bool Warm((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G is > 60 and < 170 && p.B < 140;
+    private static bool Lavender((byte R, byte G, byte B, byte A) p) => Math.Abs(p.R - 0x8C) < 30 && Math.Abs(p.G - 0x84) < 30 && Math.Abs(p.B - 0xC2) < 30;
+
+    /// <summary>How many pixels of a square around a point pass the test.</summary>
+    private static int Count(Png png, int x, int y, int half, Func<(byte R, byte G, byte B, byte A), bool> test)
+    {
+        var n = 0;
+        for (var j = y - half; j <= y + half; j++)
+            for (var i = x - half; i <= x + half; i++)
+                if (test(png[i, j])) n++;
+        return n;
+    }
+
+    /// <summary>Runs the game in a window with its assets folder and saved progress chosen here.</summary>
+    private static Png Shot(TempDir dir, int frame, string? assets, params string[] clicks)
+    {
+        Skip.IfNot(GameProcess.HasDisplay, "no display (set DISPLAY, or run under xvfb-run)");
+        var shot = dir.File($"menu-{frame}-{clicks.Length}.png");
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add("exec");
+        info.ArgumentList.Add(typeof(Launcher).Assembly.Location);
+        foreach (var a in new[] { "--data-dir", dir.File("data"), "--frames", frame.ToString(), "--screenshot", shot })
+            info.ArgumentList.Add(a);
+        foreach (var c in clicks)
+        {
+            info.ArgumentList.Add("--click");
+            info.ArgumentList.Add(c);
+        }
+        info.Environment.Remove("TAPWAY_DATA_DIR");
+        if (assets != null) info.Environment["TAPWAY_ASSETS"] = assets;
+        else info.Environment.Remove("TAPWAY_ASSETS");
+
+        using var p = Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the game did not exit");
+        }
+        Skip.If(p.ExitCode == ExitCodes.NoWindow, "no window could be opened: " + output.Result + errors.Result);
+        Assert.True(p.ExitCode == ExitCodes.Ok, $"exit code {p.ExitCode}: {output.Result}{errors.Result}");
+        return Png.Load(shot);
+    }
+
+    private static void Prepare(TempDir dir, params (string Key, int Value)[] values)
+    {
+        var opened = StoreOpener.Open(dir.File("data"), new MemoryLog());
+        using var store = opened.Store;
+        foreach (var (key, value) in values) store.Set(key, value);
+    }
+
+    /// <summary>The shipped fonts with a catalogue of three: a free song, a diamond song, a video song.</summary>
+    private static string SmallCatalogue(TempDir dir)
+    {
+        var assets = Directory.CreateDirectory(dir.File("assets")).FullName;
+        var fonts = Directory.CreateDirectory(Path.Combine(assets, "fonts")).FullName;
+        var shipped = Path.Combine(Tapway.Engine.Resources.LocateRoot(), "fonts");
+        foreach (var font in Directory.GetFiles(shipped)) File.Copy(font, Path.Combine(fonts, Path.GetFileName(font)));
+        File.WriteAllText(Path.Combine(assets, "levels.json"), """
+            {"Level": [
+              {"id": 1, "name": "First Light", "singer": "Nova Lane", "speed": 260, "type": 0, "line1": "0121"},
+              {"id": 2, "name": "Glass Horizon", "singer": "Kite Parade", "speed": 320, "type": 2, "line1": "0212"},
+              {"id": 3, "name": "Neon Tide", "singer": "Mira Sol", "speed": 300, "type": 1, "line1": "0112"}
+            ]}
+            """);
+        return assets;
+    }
+
+    [SkippableFact]
+    public void The_menu_opens_at_the_top_with_song_1_open_and_song_3_behind_its_padlock()
+    {
+        using var dir = new TempDir();
+        var png = Shot(dir, 620, null);
+
+        Assert.True(Count(png, 110, 596, 6, Warm) > 100, "no badge on card 1");
+        Assert.True(Count(png, 155, 1162, 6, Lavender) > 100, "no padlock on card 3");
+        Assert.True(Count(png, 455, 88, 10, p => p.B > 200 && p.G > 150 && p.R < 140) > 100, "no diamond in the bar");
+        Assert.Equal(255, png[360, 640].A);
+    }
+
+    [SkippableFact]
+    public void The_sound_switch_turns_from_orange_to_grey_in_the_settings_panel()
+    {
+        using var dir = new TempDir();
+        var gear = $"{MenuOpen}:70,88";
+        var open = Shot(dir, MenuOpen + 40, null, gear);
+        Assert.True(Count(open, 515, 454, 6, Warm) > 100, "the sound switch is not on");
+
+        var off = Shot(dir, MenuOpen + 80, null, gear, $"{MenuOpen + 40}:550,454");
+        Assert.Equal(0, Count(off, 515, 454, 6, Warm));
+        Assert.True(Count(off, 515, 454, 6, p => p.R > 60 && Math.Abs(p.R - p.B) < 60) > 100, "the sound switch is not grey");
+    }
+
+    [SkippableFact]
+    public void Help_shows_the_picture_of_a_tap_at_a_corner()
+    {
+        using var dir = new TempDir();
+        var png = Shot(dir, MenuOpen + 80, null, $"{MenuOpen}:70,88", $"{MenuOpen + 40}:360,700");
+        Assert.True(Count(png, 380, 480, 4, Warm) > 40, "no lit tap ring in the help picture");
+        Assert.True(Count(png, 360, 990, 8, Warm) > 150, "no Got it button");
+    }
+
+    [SkippableFact]
+    public void A_diamond_song_with_too_few_diamonds_offers_a_video_and_with_100_is_bought()
+    {
+        using var dir = new TempDir();
+        var assets = SmallCatalogue(dir);
+        var card2 = $"{MenuOpen}:380,890";
+
+        var offer = Shot(dir, MenuOpen + 40, assets, card2);
+        Assert.True(Count(offer, 158, 780, 8, Warm) > 150, "no video offer on the diamond panel");
+
+        Prepare(dir, (DATA.KEYGEM, 100));
+        var locked = Shot(dir, MenuOpen, assets);
+        Assert.True(Count(locked, 565, 882, 6, Lavender) > 100, "card 2 is not locked");
+        var bought = Shot(dir, MenuOpen + 60, assets, card2);
+        Assert.Equal(0, Count(bought, 565, 882, 6, Lavender));
+        Assert.True(Count(bought, 610, 876, 6, Warm) > 100, "card 2 shows no badge after the purchase");
+    }
+}

@@ -1,0 +1,145 @@
+using Tapway.Engine.Audio;
+
+namespace Tapway.Engine.Tests.Audio;
+
+public class MixerTests
+{
+    [Fact]
+    public void Without_a_device_each_frame_mixes_one_frame_of_samples()
+    {
+        var rig = new AudioRig();
+        rig.Run(6);
+
+        Assert.Equal(6 * 800, rig.World.Audio.RenderedFrames);
+        Assert.Equal(6, rig.Mix.GameFrames);
+    }
+
+    [Fact]
+    public void Loud_sums_are_rounded_off_below_full_scale()
+    {
+        var rig = new AudioRig();
+        var levels = new[] { 0.5f, 0.85f, 1.2f, 2f, 4f };
+        var heard = new List<float>();
+        foreach (var level in levels)
+        {
+            rig.Source.Stop();
+            rig.Source.PlayOneShot(Sound.Level(Math.Min(level, 1), 1));
+            if (level > 1) rig.Source.PlayOneShot(Sound.Level(level - 1, 1));
+            heard.Add(rig.Settled(rig.Run(2) + 1));
+        }
+
+        Assert.Equal(0.5f, heard[0], 4);   // untouched below the knee
+        Assert.Equal(0.85f, heard[1], 4);
+        Assert.Equal(heard.Order(), heard);  // louder stays louder
+        Assert.All(heard, h => Assert.True(h <= 1f));
+    }
+
+    [Fact]
+    public void Mixing_eight_voices_allocates_nothing()
+    {
+        var w = new World(new WorldOptions { AssetsRoot = Path.GetTempPath() });
+        var clip = Sound.Sine(440, 0.1f, 3, 44_100);
+        for (var i = 0; i < 8; i++)
+        {
+            var s = w.Create("s" + i).Add<AudioSource>();
+            s.Pitch = 0.9f + i * 0.03f;
+            s.PlayOneShot(clip);
+        }
+        w.Audio.AttachDevice(); // from here only the test renders
+        w.Audio.Commit();
+        var buffer = new float[480 * 2];
+        for (var i = 0; i < 50; i++) w.Audio.Render(buffer); // warm up
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++) w.Audio.Render(buffer);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(Sound.Peak(buffer) > 0.1f);
+    }
+
+    [Fact]
+    public void Commands_cross_to_an_audio_thread_without_locks_and_in_order()
+    {
+        var w = new World(new WorldOptions { AssetsRoot = Path.GetTempPath() });
+        var source = w.Create("s").Add<AudioSource>();
+        var mixer = w.Audio;
+        mixer.AttachDevice();
+        var clip = Sound.Level(0.25f, 0.05f);
+        var stop = false;
+        var renders = 0;
+        var audio = new Thread(() =>
+        {
+            var buffer = new float[256 * 2];
+            while (!Volatile.Read(ref stop))
+            {
+                mixer.Render(buffer);
+                renders++;
+            }
+        });
+        audio.Start();
+
+        // The game thread: many frames of commands, the last ones leaving a known state.
+        for (var frame = 0; frame < 2000; frame++)
+        {
+            source.Volume = frame % 2 == 0 ? 0.5f : 1f;
+            source.PlayOneShot(clip);
+            if (frame % 7 == 0) source.Stop();
+            mixer.EndFrame();
+            // Frames are far slower than audio periods; now and then let the audio thread catch up, as it would.
+            if (frame % 100 == 99) Assert.True(SpinWait.SpinUntil(() => mixer.AppliedSeq == mixer.PublishedSeq, 5000));
+        }
+        source.Stop();
+        source.Volume = 0.5f;
+        source.PlayOneShot(Sound.Level(0.5f, 10));
+        mixer.EndFrame();
+        Assert.True(SpinWait.SpinUntil(() => mixer.AppliedSeq == mixer.PublishedSeq, 5000));
+        Volatile.Write(ref stop, true);
+        audio.Join();
+
+        Assert.True(renders > 0);
+        Assert.Equal(0, mixer.DroppedCommands);
+        Assert.True(source.IsPlaying);
+        var last = new float[1024 * 2];
+        mixer.Render(last);
+        Assert.Equal(0.25f, Sound.Peak(last), 4);
+    }
+
+    [Fact]
+    public void A_clip_still_filling_plays_what_is_ready()
+    {
+        // Without a device the game thread waits for the frames it needs, so the mix is exact.
+        var rig = new AudioRig();
+        var clip = AudioClip.CreateFilling("filling", Mixer.SampleRate, 1, 48_000, out var writer);
+        var filler = new Thread(() =>
+        {
+            for (var i = 0; i < 48_000; i++)
+            {
+                writer.Samples[i] = 0.3f;
+                if (i % 4800 == 4799) { writer.Publish(i + 1); Thread.Sleep(2); }
+            }
+            writer.Complete();
+        });
+        filler.Start();
+        rig.Source.PlayOneShot(clip);
+        var f = rig.Run(61);
+        filler.Join();
+
+        for (var i = 0; i < 60; i++) Assert.Equal(0.3f, Sound.Peak(rig.Mix.GameFrame(f + i)), 4);
+        Assert.Equal(0f, Sound.Peak(rig.Mix.GameFrame(f + 60)));
+
+        // A device never waits: frames not yet there are silence, and time runs on.
+        var device = new AudioRig();
+        var late = AudioClip.CreateFilling("late", Mixer.SampleRate, 1, 48_000, out var lateWriter);
+        lateWriter.Samples[..1000].Fill(0.3f);
+        lateWriter.Publish(1000);
+        device.Source.PlayOneShot(late);
+        device.World.Audio.AttachDevice();
+        device.World.Audio.EndFrame();
+        var buffer = new float[2000 * 2];
+        device.World.Audio.Render(buffer);
+        Assert.Equal(0.3f, Sound.Peak(buffer, 0, 990), 4);
+        Assert.Equal(0f, Sound.Peak(buffer, 1010, 2000));
+        Assert.True(device.Source.IsPlaying);
+    }
+}

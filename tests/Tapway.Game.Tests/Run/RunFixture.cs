@@ -1,0 +1,109 @@
+using System.Numerics;
+using Tapway.Engine;
+using Tapway.Engine.Storage;
+using Tapway.Game.boot;
+using Tapway.Game.play;
+using Tapway.Game.run;
+using Tapway.Game.scenes;
+
+namespace Tapway.Game.Tests.Run;
+
+/// <summary>A store that remembers how often each key was written, so "writes nothing" can be checked.</summary>
+public sealed class CountingStore : IKeyValueStore
+{
+    private readonly MemoryStore _inner = new();
+    private readonly Dictionary<string, int> _writes = new(StringComparer.Ordinal);
+
+    public int Get(string key) => _inner.Get(key);
+
+    public void Set(string key, int value)
+    {
+        _writes[key] = Writes(key) + 1;
+        _inner.Set(key, value);
+    }
+
+    public int Writes(string key) => _writes.GetValueOrDefault(key);
+    public void Dispose() { }
+}
+
+/// <summary>
+/// A booted game that has opened the play scene for one level, as a song card does. When the
+/// game has no play scene of its own yet, a bare one stands in: a camera, the run's parts and a dot.
+/// </summary>
+public sealed class RunFixture : IDisposable
+{
+    /// <summary>The dot is released on this frame after the scene load: 100 loading frames, then one second.</summary>
+    public const int ReleaseFrame = 160;
+
+    public TestGame Game { get; }
+    public CountingStore Store { get; }
+    public World World => Game.World;
+    public HeadlessHost Host => Game.Host;
+    public MemoryLog Log => Game.Log;
+    public int Level { get; }
+
+    private RunFixture(int level, CountingStore store, string? assetsRoot, Action<World>? beforePlay)
+    {
+        Level = level;
+        Store = store;
+        Game = TestGame.Boot(store, assetsRoot);
+        Host.Run(500);
+        if (!World.HasScene(TapwayGame.PlayScene)) World.RegisterScene(TapwayGame.PlayScene, BarePlayScene);
+        var info = GetData.listLevels.FirstOrDefault(l => l.id == level);
+        GAME.instance!.loadInfoOnGame(level, info?.name ?? "Unlisted", info?.speed ?? 300, info?.strLine ?? "0", 0, 0);
+        beforePlay?.Invoke(World);
+        World.LoadScene(TapwayGame.PlayScene);
+    }
+
+    public static RunFixture Open(int level = 1, CountingStore? store = null, string? assetsRoot = null, Action<World>? beforePlay = null) =>
+        new(level, store ?? new CountingStore(), assetsRoot, beforePlay);
+
+    /// <summary>Opens the level and runs until the dot has been released.</summary>
+    public static RunFixture Released(int level = 1, CountingStore? store = null)
+    {
+        var f = Open(level, store);
+        f.Host.Run(ReleaseFrame);
+        return f;
+    }
+
+    private static void BarePlayScene(World w)
+    {
+        var camera = SceneKit.Camera(w);
+        RunSceneParts.Build(w, camera);
+        w.Create(nameof(PlayerController)).Add<PlayerController>();
+    }
+
+    public GameManager Manager => GameManager.instance!;
+    public LoadOnGameManager Loader => LoadOnGameManager.instance!;
+    public GameObject Panel => Manager.ENDGAME;
+    public bool PanelShown => Panel.ActiveInHierarchy;
+    public int Balance => Store.Get(DATA.KEYGEM);
+
+    public GameObject Named(string name) =>
+        World.Objects.First(o => !o.IsDestroyed && o.Name == name);
+
+    public string Text(string name) => Named(name).Get<TextLabel>()!.Text;
+
+    /// <summary>Runs frames until the result panel is up; the number of frames it took.</summary>
+    public int RunUntilPanel(int limit = 600)
+    {
+        for (var frames = 0; frames <= limit; frames++)
+        {
+            if (PanelShown) return frames;
+            Host.Step();
+        }
+        throw new Xunit.Sdk.XunitException($"the result panel did not come up within {limit} frames");
+    }
+
+    /// <summary>Clicks a button where it stands on the screen, on the next frame, and runs that frame.</summary>
+    public void Click(GameObject button)
+    {
+        var camera = World.Objects.Select(o => o.Get<Camera2D>()).First(c => c != null && c.GameObject.ActiveInHierarchy)!;
+        var p = button.Transform.Position;
+        var screen = camera.WorldToScreen(new Vector2(p.X, p.Y));
+        Host.ClickAt(Host.Frame + 1, screen.X, screen.Y);
+        Host.Step();
+    }
+
+    public void Dispose() => Game.Dispose();
+}
