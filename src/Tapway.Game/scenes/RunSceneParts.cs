@@ -103,9 +103,9 @@ public static class RunSceneParts
         manager.txtXgre = GradeColumn(w, card, "Great", Palette.Cyan, 0, o, "txtXgre");
         manager.txtXgoo = GradeColumn(w, card, "Cool", Palette.Violet, 190, o, "txtXgoo");
 
-        var gem = Sprite(w, "GemIcon", GameArt.Diamond, new Vector2(-62, -248), o, card);
+        var gem = Sprite(w, "GemIcon", GameArt.Diamond, new Vector2(-72, -248), o, card);
         gem.Transform.Scale = 1.15f;
-        var gems = Label(w, "txtEndGem", "+0", new Vector2(-18, -248), 66, Palette.Cyan, o, card, bold: true);
+        var gems = Label(w, "txtEndGem", "+0", new Vector2(-28, -248), 66, Palette.Cyan, o, card, bold: true);
         gems.Align = TextAlign.Left;
         manager.txtEndGem = gems;
 
