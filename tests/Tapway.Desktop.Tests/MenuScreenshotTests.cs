@@ -120,7 +120,7 @@ public class MenuScreenshotTests
         using var dir = new TempDir();
         var png = Shot(dir, MenuOpen + 80, null, $"{MenuOpen}:70,88", $"{MenuOpen + 40}:360,700");
         Assert.True(Count(png, 380, 480, 4, Warm) > 40, "no lit tap ring in the help picture");
-        Assert.True(Count(png, 360, 990, 8, Warm) > 150, "no Got it button");
+        Assert.True(Count(png, 250, 990, 8, Warm) > 150, "no Got it button");
     }
 
     [SkippableFact]

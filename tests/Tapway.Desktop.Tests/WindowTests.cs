@@ -68,11 +68,12 @@ public class WindowTests
         using var dir = new TempDir();
         var png = Screenshot(dir, 560);
 
-        Assert.DoesNotContain(Enumerable.Range(0, 720), x => IsOrange(png[x, BarRow]));
-        // The diamond of the balance pill sits left of the number, at (250, 340).
+        // Where the bar's filled half was, the menu shows no orange (its cards' links sit at the middle).
+        Assert.DoesNotContain(Enumerable.Range(BarLeft, 200), x => IsOrange(png[x, BarRow]));
+        // The diamond of the balance pill, top right, at (455, 88).
         var cyan = 0;
-        for (var y = 315; y < 365; y++)
-            for (var x = 220; x < 280; x++)
+        for (var y = 63; y < 113; y++)
+            for (var x = 430; x < 480; x++)
             {
                 var p = png[x, y];
                 if (p.B > 200 && p.G > 150 && p.R < 140) cyan++;

@@ -19,6 +19,7 @@ public sealed class TestGame : IDisposable
     {
         // Each test stands for a fresh launch, which starts with an empty level list.
         boot.GetData.listLevels.Clear();
+        menu.MenuGameManager.ResetForLaunch();
         Log = new MemoryLog();
         Store = store;
         World = new World(new WorldOptions { Log = Log, Store = store, RandomSeed = 1234, AssetsRoot = assetsRoot });
