@@ -1,0 +1,40 @@
+using BenchmarkDotNet.Attributes;
+using Tapway.Engine;
+using Tapway.Engine.Storage;
+using Tapway.Game;
+using Tapway.Game.boot;
+
+namespace Tapway.Bench;
+
+/// <summary>Opening the menu: building the scene, its song list and its first frame.</summary>
+[MemoryDiagnoser]
+public class MenuBench
+{
+    private HeadlessHost _host = null!;
+    private List<InfoLevel> _levels = null!;
+
+    [Params(10, 1000)]
+    public int Levels;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var world = new World(new WorldOptions { Store = new MemoryStore(), Log = new MemoryLog() });
+        _host = new HeadlessHost(world);
+        TapwayGame.Start(world);
+        _host.Run(560);
+        var shipped = GetData.listLevels.ToList();
+        _levels = Levels <= shipped.Count
+            ? shipped.Take(Levels).ToList()
+            : Enumerable.Range(1, Levels).Select(i => new InfoLevel(i, "Song number " + i, "Someone", 300, i % 3, "0121")).ToList();
+        GetData.listLevels.Clear();
+        GetData.listLevels.AddRange(_levels);
+    }
+
+    [Benchmark]
+    public void OpenMenuAndRunItsFirstFrame()
+    {
+        _host.World.LoadScene(TapwayGame.MenuScene);
+        _host.Step();
+    }
+}
