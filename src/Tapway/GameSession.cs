@@ -1,6 +1,7 @@
 using Tapway.Engine;
 using Tapway.Engine.Storage;
 using Tapway.Game;
+using Tapway.Game.play;
 
 namespace Tapway;
 
@@ -40,6 +41,9 @@ public sealed class GameSession : IDisposable
         });
         if (settings.AuthorLevel is { } level) TapwayGame.StartAuthoring(world, level);
         else TapwayGame.Start(world);
+        if (settings.PlayLevel is { } played) DirectPlay.AfterBoot(world, played);
+        // Made before the play scene, so its taps land in the frame before the dot reads them.
+        if (settings.Autoplay) Autoplay.Attach(world);
         if (opened.Notice != null) world.Notify(opened.Notice);
         return new GameSession(world, log, opened.Store, dataDir);
     }

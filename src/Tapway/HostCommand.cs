@@ -17,6 +17,10 @@ public sealed record LaunchSettings
     public InputScript Script { get; init; } = InputScript.Empty;
     /// <summary>Set by `author &lt;id&gt;`: open the authoring scene for this level instead of the boot.</summary>
     public int? AuthorLevel { get; init; }
+    /// <summary>Set by `play &lt;id&gt;`: after the boot, open this level's run instead of the menu.</summary>
+    public int? PlayLevel { get; init; }
+    /// <summary>`play --autoplay`: the run taps by itself, on the frame nearest each tap point.</summary>
+    public bool Autoplay { get; init; }
 }
 
 /// <summary>
@@ -86,6 +90,11 @@ public static class HostCommand
 
     private static readonly Argument<int> LevelId = new("id") { Description = "The level's id in assets/levels.json" };
 
+    private static readonly Option<bool> AutoplayRun = new("--autoplay")
+    {
+        Description = "Let the game tap by itself, as a perfect player would",
+    };
+
     private static readonly Option<bool> NewLines = new("--lines")
     {
         Description = "First choose fresh line strings from the songs' tap beats and write them into assets/levels.json",
@@ -107,8 +116,20 @@ public static class HostCommand
 
         var author = new Command("author", "Author a level's track: tap along with its song; R small piece, E end, S save");
         author.Arguments.Add(LevelId);
+        author.Validators.Add(Validate);
         author.SetAction(result => play(Read(result) with { AuthorLevel = result.GetValue(LevelId) }));
         root.Subcommands.Add(author);
+
+        var playLevel = new Command("play", "Play one level straight after the boot, without the menu");
+        playLevel.Arguments.Add(LevelId);
+        playLevel.Options.Add(AutoplayRun);
+        playLevel.Validators.Add(Validate); // a parent's validators do not run for its subcommands
+        playLevel.SetAction(result => play(Read(result) with
+        {
+            PlayLevel = result.GetValue(LevelId),
+            Autoplay = result.GetValue(AutoplayRun),
+        }));
+        root.Subcommands.Add(playLevel);
 
         if (buildMaps != null)
         {

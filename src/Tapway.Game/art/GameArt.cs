@@ -24,6 +24,7 @@ public static class GameArt
         TrackArt.AddAll(sprites);
         MenuArt.AddAll(sprites);
         RunArt.AddAll(sprites);
+        CharacterArt.AddMissing(sprites);
     }
 
     /// <summary>A night sky: a vertical gradient with a faint field of stars.</summary>

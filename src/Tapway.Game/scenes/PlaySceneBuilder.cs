@@ -30,7 +30,8 @@ public static class PlaySceneBuilder
     /// <summary>The star icons, in a row under the progress bar.</summary>
     public static readonly Vector2 StarsAt = new(0, 528);
     public const float StarSpacing = 58f;
-    public static readonly Color StarUnlit = new(1, 1, 1, 0.22f);
+    /// <summary>An unlit star icon shows only its empty slot, like the third one before the win.</summary>
+    public static readonly Color StarUnlit = new(1, 1, 1, 0);
 
     public static void Build(World w)
     {
@@ -39,9 +40,8 @@ public static class PlaySceneBuilder
         var camera = Camera(w);
         camera.Transform.Position = CameraManager.HomePosition;
         // Where the backgrounds will cycle; for now the first night sky.
-        var sky = Sprite(w, "BGController", GameArt.BootSky, Vector2.Zero, SkyOrder, camera,
+        Sprite(w, "BGController", GameArt.BootSky, Vector2.Zero, SkyOrder, camera,
             new Vector2(Camera2D.ViewWidth + 80, Camera2D.ViewHeight + 80));
-        sky.Color = Color.White;
 
         var player = BuildPlayer(w, camera);
         camera.Add<CameraManager>().PlayGame = player.Transform;
@@ -68,6 +68,7 @@ public static class PlaySceneBuilder
         trail.EndWidth = 4f;
         trail.Time = 0.45f;
         trail.Order = TrailOrder;
+        trail.Additive = false; // added light would turn cyan white over the warm-white track
 
         var tapped = w.Create("TAPTED", dot);
         var flyer = w.Create(nameof(dotFlyTaped), tapped);

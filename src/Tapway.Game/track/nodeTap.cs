@@ -50,22 +50,25 @@ public sealed class nodeTap : Behaviour
         StartRoutine(smalling());
     }
 
-    /// <summary>One shrink step a frame; the 21st step hides the dot at full size.</summary>
+    /// <summary>
+    /// The shrink: one step a frame, each after half a frame's wait; the 21st step hides the dot
+    /// at full size. One routine runs every step, so a shrinking dot costs nothing per frame.
+    /// </summary>
     public IEnumerator smalling()
     {
-        yield return Wait.Seconds(Time.DeltaTime / 2);
-        if (fScale > 0)
+        while (true)
         {
+            yield return HalfFrame;
+            if (!(fScale > 0)) break;
             fScale -= ShrinkStep;
             Transform.Scale = fScale;
-            StartRoutine(smalling());
         }
-        else
-        {
-            Transform.Scale = 1;
-            GameObject.SetActive(false);
-        }
+        Transform.Scale = 1;
+        GameObject.SetActive(false);
     }
+
+    // Frames last a fixed 1/60 s, so half of one is the same wait every time.
+    private static readonly Wait HalfFrame = Wait.Seconds(0.5f / FrameClock.FramesPerSecond);
 
     public override void OnFrame()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tapway.Engine;
+using Tapway.Game.play;
 using Tapway.Game.track;
 
 namespace Tapway.Game.Tests.Track;
@@ -21,6 +22,8 @@ public sealed class ProbeDot : Behaviour
     public long diedOnFrame;
     public Vector3 vtTap;
     public string lastDot = "";
+    private int _shownDots;
+    private int _shownPieces;
     /// <summary>For every graded tap: the dot it was graded against and the distance.</summary>
     public readonly List<(string Dot, float Distance)> grades = new();
 
@@ -74,6 +77,7 @@ public sealed class ProbeDot : Behaviour
         {
             vtTap = o.Transform.Position;
             lastDot = o.Name;
+            PlayerController.ShowLine(_shownDots++, PlayerController.listTapDot, PlayerController.RevealDotAhead);
         }
         else if (o.CompareTag(TrackTags.Line) || o.CompareTag(TrackTags.Conner)) countCollider++;
         if (o.CompareTag(TrackTags.LineEnd)) isWin = true;
@@ -83,5 +87,8 @@ public sealed class ProbeDot : Behaviour
     {
         var o = other.GameObject;
         if (o.CompareTag(TrackTags.Line) || o.CompareTag(TrackTags.Conner)) countCollider--;
+        // The track shows only a few pieces ahead; leaving one reveals the next, as for the player.
+        if (o.CompareTag(TrackTags.Line) || o.CompareTag(TrackTags.Conner) || o.CompareTag(TrackTags.Jump))
+            PlayerController.ShowLine(_shownPieces++, PlayerController.listLine, PlayerController.RevealLineAhead);
     }
 }
