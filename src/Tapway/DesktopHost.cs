@@ -27,6 +27,9 @@ public sealed class DesktopHost : IDisposable
     private bool _drawThisFrame;
     private bool _shotTaken;
     private bool _shotFailed;
+    // Update and draw time of each window frame (the wait for the next frame left out), for the exit report.
+    private readonly double[] _frameCosts = new double[1 << 16];
+    private int _frameCostCount;
 
     private World World => _session.World;
 
@@ -112,6 +115,7 @@ public sealed class DesktopHost : IDisposable
             if (stopAt is { } stop) limit = (int)Math.Min(limit, stop - World.Clock.Frame);
 
             var frames = _stepper.Advance(elapsed, limit);
+            var workStart = clock.Elapsed;
             for (var i = 0; i < frames; i++)
             {
                 World.Input.BeginSample();
@@ -122,15 +126,27 @@ public sealed class DesktopHost : IDisposable
                 if (World.Clock.Frame == shotFrame && !_shotTaken) SaveScreenshot();
             }
 
+            if (frames > 0 && _frameCostCount < _frameCosts.Length)
+                _frameCosts[_frameCostCount++] = (clock.Elapsed - workStart).TotalMilliseconds;
             Present(box);
             if (lastFrame is { } end && World.Clock.Frame >= end) break;
             if (lastFrame == null && _shotTaken) break;
         }
 
         if (_settings.ScreenshotPath != null && !_shotTaken) SaveScreenshot();
+        ReportFrameCosts();
         if (_stepper.Dropped > 0)
             _session.Log.Info($"{_stepper.Dropped:0.00} s of hitches were too long to catch up and were skipped");
         return _shotFailed ? ExitCodes.Failed : ExitCodes.Ok;
+    }
+
+    private void ReportFrameCosts()
+    {
+        if (_frameCostCount < 10) return;
+        var costs = _frameCosts.AsSpan(0, _frameCostCount);
+        costs.Sort();
+        _session.Log.Info($"frame cost (update and draw) over {costs.Length} window frames: " +
+                          $"median {costs[costs.Length / 2]:0.00} ms, p99 {costs[(int)(costs.Length * 0.99)]:0.00} ms, max {costs[^1]:0.00} ms");
     }
 
     /// <summary>The world's drawing step: paints the picture, for the last game frame of a window frame only.</summary>

@@ -9,7 +9,9 @@ namespace Tapway;
 public sealed class FrameStepper
 {
     public const double Step = 1.0 / 60.0;
-    public const int MaxCatchUp = 5;
+    // Half a second: a game frame costs well under a millisecond, so even a long hitch is run
+    // in one go and the dot stays with the song, which never stops for a hitch.
+    public const int MaxCatchUp = 30;
 
     // Starting half a frame ahead keeps the ordinary jitter of a 60 Hz window around
     // the middle of a step, so a steady window runs one game frame each, not 0 then 2.

@@ -23,7 +23,8 @@ public class HostMathTests
 
     [Theory]
     [InlineData(0.050, 3, 0.0)]   // a short hitch is caught up in full
-    [InlineData(0.5, 5, 0.4)]     // a long one: five frames, the rest dropped
+    [InlineData(0.45, 27, 0.0)]   // so is one of almost half a second, keeping the dot with the song
+    [InlineData(1.5, 30, 1.0)]    // a longer one: half a second of frames, the rest dropped
     public void After_a_hitch_the_missed_frames_run_up_to_a_bound(double hitch, int expected, double dropped)
     {
         var stepper = new FrameStepper();
