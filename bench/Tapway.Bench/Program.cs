@@ -1,8 +1,13 @@
 using BenchmarkDotNet.Running;
 using Tapway.Bench;
 
-// `-- timings` runs the whole-run timings (latency percentiles BenchmarkDotNet does not give);
+// `-- report` writes bench/README.md; `-- timings` runs the whole-run timings (latency percentiles BenchmarkDotNet does not give);
 // anything else goes to BenchmarkDotNet, e.g. `-- --filter '*Frame*'`.
+if (args.Length > 0 && args[0] == "report")
+{
+    Report.Run();
+    return;
+}
 if (args.Length > 0 && args[0] == "timings")
 {
     Timings.Run(args[1..]);

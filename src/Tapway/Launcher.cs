@@ -26,6 +26,8 @@ public static class Launcher
         }
         using var session = GameSession.Start(settings);
         var code = settings.Headless ? RunHeadless(session, settings) : DesktopHost.Run(session, settings);
+        using (var self = System.Diagnostics.Process.GetCurrentProcess())
+            session.Log.Info($"peak memory {self.PeakWorkingSet64 / (1024 * 1024)} MB");
         // Closing the window after the end piece keeps the author's work.
         if (settings.AuthorLevel != null && AuthoringSceneBuilder.SaveOnClose(session.World) is { } saved)
             session.Log.Info($"track saved to {saved}");
