@@ -61,12 +61,31 @@ public sealed class SqliteStore : IKeyValueStore
     /// (busy, cannot open, not a database, corrupt) or <see cref="DamagedStoreException"/>;
     /// the opener decides what each means for the player.
     /// </summary>
-    internal static SqliteStore Open(string path, ILog log)
+    internal static SqliteStore Open(string path, ILog log) => Open(path, path, SqliteOpenMode.ReadWriteCreate, log);
+
+    /// <summary>
+    /// Opens an existing file for reading only, for a data folder that cannot be written. A file
+    /// closed cleanly has no -wal and -shm beside it, and SQLite cannot make them there: then it
+    /// is read as immutable, which is true of it while nothing can write to the folder.
+    /// </summary>
+    internal static SqliteStore OpenReadOnly(string path, ILog log)
+    {
+        try
+        {
+            return Open(path, path, SqliteOpenMode.ReadOnly, log);
+        }
+        catch (SqliteException e) when (PrimaryCode(e) == SqliteCodes.CannotOpen && !File.Exists(path + "-wal"))
+        {
+            return Open(path, new Uri(Path.GetFullPath(path)).AbsoluteUri + "?immutable=1", SqliteOpenMode.ReadOnly, log);
+        }
+    }
+
+    private static SqliteStore Open(string path, string dataSource, SqliteOpenMode mode, ILog log)
     {
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
+            DataSource = dataSource,
+            Mode = mode,
             // One connection for the whole session; a pooled handle would keep the file open after Dispose.
             Pooling = false,
             // Seconds to wait for another program's lock before a write counts as failed.
@@ -213,5 +232,6 @@ internal static class SqliteCodes
     public const int Busy = 5;
     public const int Locked = 6;
     public const int Corrupt = 11;
+    public const int CannotOpen = 14;
     public const int NotADatabase = 26;
 }

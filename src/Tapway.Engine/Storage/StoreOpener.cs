@@ -16,6 +16,8 @@ public static class StoreOpener
 {
     public const string FileName = "progress.db";
     public const string DamagedMarker = ".damaged-";
+    /// <summary>Marks a new file while it is being made, before it is moved into place.</summary>
+    public const string NewMarker = ".new-";
     private static readonly string[] Companions = ["-wal", "-shm", "-journal"];
 
     /// <param name="onLaterNotice">Gets the line for the screen if saving fails later in the session.</param>
@@ -39,6 +41,7 @@ public static class StoreOpener
     {
         if (!CanWriteIn(directory, out var why))
         {
+            if (OpenUnwritable(directory, why, log) is { } kept) return kept;
             log.Error($"Progress cannot be saved: {directory} is not writable ({why}); it will last only for this session.");
             return InMemory($"Progress cannot be saved: {directory} is not writable; it will last only for this session.");
         }
@@ -55,7 +58,7 @@ public static class StoreOpener
 
         try
         {
-            var store = SqliteStore.Open(path, log);
+            var store = OpenOrCreate(path, log);
             if (store.IsSaving) return new StoreOpenResult(store, walNotice);
             log.Error($"Saved progress {path} is read-only; it was left as it is and changes will last only for this session.");
             return new StoreOpenResult(store, walNotice ?? "Saved progress is read-only; changes will last only for this session.");
@@ -77,6 +80,28 @@ public static class StoreOpener
         {
             log.Error($"Saved progress {path} cannot be opened ({e.Message}); it was left as it is and progress will last only for this session.");
             return InMemory($"Saved progress {path} cannot be opened; progress will last only for this session.");
+        }
+    }
+
+    /// <summary>
+    /// Progress saved in a folder that can no longer be written (mounted read-only, say) is still
+    /// the player's: it is shown, and changes last for the session. Null when there is none, or
+    /// it cannot be read as it is (it cannot be set aside here either).
+    /// </summary>
+    private static StoreOpenResult? OpenUnwritable(string directory, string why, ILog log)
+    {
+        var path = Path.Combine(directory, FileName);
+        if (!File.Exists(path)) return null;
+        try
+        {
+            var store = SqliteStore.OpenReadOnly(path, log);
+            log.Error($"Progress cannot be saved: {directory} is not writable ({why}); the progress saved in {path} is shown and changes will last only for this session.");
+            return new StoreOpenResult(store, "Saved progress is read-only; changes will last only for this session.");
+        }
+        catch (Exception e) when (e is SqliteException or DamagedStoreException or IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Saved progress {path} cannot be read ({e.Message}), and {directory} is not writable, so it was left as it is.");
+            return null;
         }
     }
 
@@ -112,7 +137,7 @@ public static class StoreOpener
 
         try
         {
-            var fresh = SqliteStore.Open(path, log);
+            var fresh = OpenOrCreate(path, log);
             log.Error($"Saved progress {path} was damaged ({damage}); set aside as {asideName}; starting fresh.");
             return new StoreOpenResult(fresh, $"Saved progress was damaged and has been set aside as {asideName}; starting fresh.");
         }
@@ -121,6 +146,29 @@ public static class StoreOpener
             log.Error($"Saved progress {path} was damaged ({damage}) and set aside as {asideName}, but a new file cannot be made ({e.Message}); progress will last only for this session.");
             return InMemory($"Saved progress was damaged and has been set aside as {asideName}; progress will last only for this session.");
         }
+    }
+
+    /// <summary>
+    /// A new player's file is made under another name and moved into place whole: SQLite creates
+    /// an empty file first and writes it only later, and a launch cut off in between would leave
+    /// an empty progress.db that the next launch must take for a file that lost its progress.
+    /// </summary>
+    private static SqliteStore OpenOrCreate(string path, ILog log)
+    {
+        // What a launch cut off while making its file left behind holds no progress.
+        foreach (var left in Directory.GetFiles(Path.GetDirectoryName(path)!, Path.GetFileName(path) + NewMarker + "*"))
+            File.Delete(left);
+        if (!File.Exists(path))
+        {
+            var made = $"{path}{NewMarker}{Environment.ProcessId}";
+            SqliteStore.Open(made, log).Dispose(); // closed cleanly: no -wal or -shm is left beside it
+            try { File.Move(made, path); }
+            catch (IOException) when (File.Exists(path))
+            {
+                File.Delete(made); // another copy of the game made one first
+            }
+        }
+        return SqliteStore.Open(path, log);
     }
 
     private static StoreOpenResult InMemory(string notice) => new(new MemoryStore(), notice);

@@ -15,7 +15,8 @@ public static class GetData
     /// <summary>
     /// Appends one level per element of the catalogue's "Level" array. A catalogue that
     /// is not JSON or has no "Level" array adds nothing and says why in the log; a
-    /// record with missing or mistyped keys is taken as it reads (texts empty, numbers 0).
+    /// record with missing or mistyped keys is taken as it reads (texts empty, numbers 0),
+    /// and so is a speed beyond <see cref="MaxSpeed"/> (with a line in the log).
     /// </summary>
     public static void getJsonDataLevel(TextResource ta, ILog? log = null)
     {
@@ -51,21 +52,29 @@ public static class GetData
             }
 
             foreach (var record in levels.EnumerateArray())
-                listLevels.Add(ReadLevel(record));
+                listLevels.Add(ReadLevel(record, ta.name, log));
         }
     }
 
-    private static InfoLevel ReadLevel(JsonElement record)
+    /// <summary>
+    /// Faster than this (world units a second; levels run at a few hundred) the dot would cross
+    /// the world in a moment and its position run out of range, taking the camera and every
+    /// control on screen with it.
+    /// </summary>
+    public const float MaxSpeed = 100_000f;
+
+    private static InfoLevel ReadLevel(JsonElement record, string file, ILog? log)
     {
         var line = "";
         foreach (var key in LineKeys) line += ReadText(record, key);
-        return new InfoLevel(
-            ReadInt(record, "id"),
-            ReadText(record, "name"),
-            ReadText(record, "singer"),
-            ReadFloat(record, "speed"),
-            ReadInt(record, "type"),
-            line);
+        var id = ReadInt(record, "id");
+        var speed = ReadFloat(record, "speed");
+        if (Math.Abs(speed) > MaxSpeed)
+        {
+            log?.Error($"Level catalogue {file}: level {id.ToString(CultureInfo.InvariantCulture)} has the speed {speed.ToString(CultureInfo.InvariantCulture)}, beyond {MaxSpeed.ToString(CultureInfo.InvariantCulture)}; read as 0");
+            speed = 0;
+        }
+        return new InfoLevel(id, ReadText(record, "name"), ReadText(record, "singer"), speed, ReadInt(record, "type"), line);
     }
 
     private static bool TryGet(JsonElement record, string key, out JsonElement value)

@@ -21,6 +21,8 @@ public sealed class SongScore
     public const int StepsPerBar = 16;
     public const int BeatsPerBar = 4;
     public const int MaxBars = 400;
+    /// <summary>The longest song, as for a recording (<see cref="audio.SongFiles.MaxSeconds"/>).</summary>
+    public const int MaxSeconds = 6 * 60;
 
     public static readonly IReadOnlyDictionary<string, int[]> Scales = new Dictionary<string, int[]>(StringComparer.OrdinalIgnoreCase)
     {
@@ -198,6 +200,10 @@ public sealed class SongScore
             bar += s.Bars;
             if (bar > MaxBars) throw new SongScoreException($"the score is longer than {MaxBars} bars");
         }
+        // Rendered whole into memory (48 kHz stereo floats): 400 slow bars would be 40 minutes and 900 MB.
+        var seconds = bar * BeatsPerBar * 60.0 / f.Tempo;
+        if (seconds > MaxSeconds)
+            throw new SongScoreException($"the score lasts {seconds / 60:0.#} minutes; a song may last {MaxSeconds / 60} at most");
 
         return new SongScore
         {

@@ -195,7 +195,8 @@ public sealed class GameManager : Behaviour
     {
         float ratio = (float)countPer / (float)countNote;
         float percent = ratio * 100.0f;
-        return (int)percent;
+        // A hand-edited map can claim fewer notes than the run tapped; a run never earns more than all of it.
+        return Math.Clamp((int)percent, 0, 100);
     }
 
     /// <summary>One step a frame, so the count rises by exactly one per frame; the frame after the last shows it once more and stops.</summary>
