@@ -25,6 +25,8 @@ public static class GameProcess
         foreach (var a in args) info.ArgumentList.Add(a);
         // The tests choose the data folder themselves.
         info.Environment.Remove("TAPWAY_DATA_DIR");
+        // No house ad loads, so none covers the screens being judged (the ad tests start their own game).
+        info.Environment[Tapway.Game.ads.AdSettings.FailuresVariable] = "100";
 
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

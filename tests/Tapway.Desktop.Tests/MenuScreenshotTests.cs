@@ -49,6 +49,7 @@ public class MenuScreenshotTests
             info.ArgumentList.Add(c);
         }
         info.Environment.Remove("TAPWAY_DATA_DIR");
+        info.Environment[Tapway.Game.ads.AdSettings.FailuresVariable] = "100"; // no house ad covers the menu
         if (assets != null) info.Environment["TAPWAY_ASSETS"] = assets;
         else info.Environment.Remove("TAPWAY_ASSETS");
 

@@ -2,6 +2,7 @@ using Tapway.Engine;
 using Tapway.Engine.Storage;
 using Tapway.Game.ads;
 using Tapway.Game.boot;
+using Tapway.Game.Tests.Ads;
 
 namespace Tapway.Game.Tests;
 
@@ -32,11 +33,19 @@ public class BootTests
     public void Ads_are_asked_for_once_each_at_steps_10_and_20()
     {
         using var g = TestGame.Boot();
-        g.Host.Run(499);
-        var ads = ADS.instance!;
+        var network = AdKit.Network;
+        var interstitialFrames = new List<long>();
+        var videoFrames = new List<long>();
+        for (var frame = 1; frame <= 499; frame++)
+        {
+            var (interstitials, videos) = (network.InterstitialLoads, network.VideoLoads);
+            g.Host.Step();
+            if (network.InterstitialLoads > interstitials) interstitialFrames.Add(frame);
+            if (network.VideoLoads > videos) videoFrames.Add(frame);
+        }
         // Step n runs at the end of frame n.
-        Assert.Equal(new long[] { 10 }, ads.interstitialRequests);
-        Assert.Equal(new long[] { 20 }, ads.rewardRequests);
+        Assert.Equal(new long[] { 10 }, interstitialFrames);
+        Assert.Equal(new long[] { 20 }, videoFrames);
     }
 
     [Fact]
@@ -48,8 +57,7 @@ public class BootTests
         Assert.Equal(TapwayGame.BootScene, g.World.SceneName);
         g.Host.Step();
         Assert.Equal(TapwayGame.MenuScene, g.World.SceneName);
-        Assert.Empty(ADS.instance!.interstitialRequests);
-        Assert.Empty(ADS.instance.rewardRequests);
+        Assert.Empty(AdKit.Network.Calls);
     }
 
     [Fact]

@@ -133,33 +133,3 @@ public sealed class InfoRate : Behaviour
         MenuGameManager.Click();
     }
 }
-
-/// <summary>
-/// The character shop's panel. Until the shop's cells are in, it only opens and closes;
-/// the selected character is read so the rest of the game sees the same one.
-/// </summary>
-public sealed class CharacterController : Behaviour
-{
-    public static CharacterController? instance;
-
-    public GameObject? MENUGAME;
-    public Transform? iconFocus;
-    public static int iFocus;
-
-    public override void OnCreate()
-    {
-        if (!Obj.Alive(instance)) instance = this;
-    }
-
-    public override void OnFirstFrame() => iFocus = DATA.getData(DATA.KEYCHARSELECT);
-
-    /// <summary>Refreshes the cells' lock icons; the panel has no cells yet.</summary>
-    public void ShowCharUnlock() { }
-
-    public void ButtonOFFCharacterClick()
-    {
-        MenuGameManager.isActiveButton = true;
-        GameObject.SetActive(false);
-        MenuGameManager.Click();
-    }
-}

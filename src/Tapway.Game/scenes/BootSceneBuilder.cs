@@ -18,7 +18,7 @@ public static class BootSceneBuilder
     {
         Kept<DATA>(w, nameof(DATA));
         Kept<GAME>(w, nameof(GAME));
-        Kept<ADS>(w, nameof(ADS));
+        Kept<ADS>(w, nameof(ADS)).sdk = AdSettings.CreateNetwork(w);
         Kept<MUSIC>(w, nameof(MUSIC));
         Kept<SFX>(w, nameof(SFX));
 

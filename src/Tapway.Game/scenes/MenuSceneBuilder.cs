@@ -297,19 +297,78 @@ public static class MenuSceneBuilder
         return root;
     }
 
+    // ---- the character shop ----
+
+    private const int ShopColumns = 4;
+    private static readonly Vector2 ShopCellStep = new(152, 200);
+    private const float ShopFirstRowY = 190f;
+
+    /// <summary>Where character n's cell stands in the shop panel.</summary>
+    public static Vector2 ShopCellAt(int character)
+    {
+        var k = character - 1;
+        var col = k % ShopColumns;
+        var row = k / ShopColumns;
+        return new Vector2((col - (ShopColumns - 1) / 2f) * ShopCellStep.X, ShopFirstRowY - row * ShopCellStep.Y);
+    }
+
+    /// <summary>
+    /// The shop panel. Its children are, in this order, the cells of characters 1 to 8 (the
+    /// free one first), the frame (veil, card, titles and buttons) and the selection marker:
+    /// the cells the panel refreshes are those between its first child and its last two.
+    /// </summary>
     private static GameObject BuildCharacter(World w, GameObject menu)
     {
-        var (root, card) = Panel(w, "CHARACTER", new Vector2(600, 620), PanelOrder);
+        var root = w.Create("CHARACTER");
+        root.Transform.LocalPosition = new Vector3(0, CameraY, 0);
         var shop = root.Add<CharacterController>();
         shop.MENUGAME = menu;
+
+        for (var n = 1; n <= AdArt.CharacterCount; n++) ShopCell(w, root, n, shop);
+
+        var frame = w.Create("Frame", root);
+        var veil = Sprite(w, "Veil", MenuArt.Veil, Vector2.Zero, PanelOrder, frame, ScreenSize * 1.25f);
+        veil.Color = Palette.Veil;
+        veil.GameObject.Add<Button>(); // no handler: taps on the veil go nowhere
+        // The card's children stand in its own frame, which is 50 above the panel's middle.
+        var card = Sprite(w, "Card", MenuArt.Panel, new Vector2(0, 50), PanelOrder + 1, frame, new Vector2(640, 800)).GameObject;
         var o = PanelOrder + 2;
-        Title(w, "Characters", 220, card, o);
-        var dot = Sprite(w, "iconFocus", GameArt.LogoDot, new Vector2(0, 80), o, card);
-        shop.iconFocus = dot.Transform;
-        Body(w, "New looks for your dot\nare on the way.", -50, card, o);
-        Pill(w, "BtnBack", "Back", new Vector2(0, -200), card, o, shop.ButtonOFFCharacterClick, primary: false, width: 300);
-        CloseButton(w, new Vector2(248, 258), card, o, shop.ButtonOFFCharacterClick);
+        Title(w, "Characters", 340, card, o);
+        Body(w, "Pick who rides your dot", 280, card, o);
+        var hint = Body(w, "Locked ones open with a short video", -228, card, o, 26);
+        hint.Transform.LocalPosition = new Vector3(22, -228, 0);
+        Sprite(w, "HintVideo", MenuArt.IconVideo, new Vector2(-212, -228), o, card).Transform.Scale = 0.6f;
+        Pill(w, "BtnBack", "Done", new Vector2(0, -318), card, o, shop.ButtonOFFCharacterClick, width: 300);
+        CloseButton(w, new Vector2(268, 348), card, o, shop.ButtonOFFCharacterClick);
+
+        var marker = Sprite(w, "iconFocus", AdArt.ShopFocus, Vector2.Zero, PanelOrder + 3, root);
+        var selected = Obj.Alive(DATA.instance) ? DATA.getData(DATA.KEYCHARSELECT) : 1;
+        if (selected < 1 || selected > AdArt.CharacterCount) selected = 1;
+        marker.Transform.LocalPosition = new Vector3(ShopCellAt(selected) + new Vector2(0, CharacterController.MarkerRise), 0);
+        shop.iconFocus = marker.Transform;
+
+        root.Add<PanelPop>().card = root.Transform;
+        root.SetActive(false);
         return root;
+    }
+
+    /// <summary>A character's cell, named by its number: the spinning icon first, then its name and (but for the free one) its lock.</summary>
+    private static void ShopCell(World w, GameObject panel, int n, CharacterController shop)
+    {
+        var cell = Sprite(w, CharacterArt.NameOf(n), AdArt.ShopCell, ShopCellAt(n), PanelOrder + 2, panel);
+        var info = cell.GameObject.Add<infoCharShop>();
+        Tap(cell.GameObject, info.ClickChar, new Vector2(AdArt.CellWidth, AdArt.CellHeight));
+
+        var icon = Sprite(w, "Icon", AdArt.ShopCore, new Vector2(0, CharacterController.MarkerRise), PanelOrder + 4, cell.GameObject);
+        Sprite(w, "Face", CharacterArt.NameOf(n), Vector2.Zero, PanelOrder + 5, icon.GameObject).Transform.Scale = 1.55f;
+        Label(w, "Name", AdArt.NameOf(n), new Vector2(0, -60), 24, Palette.Track, PanelOrder + 4, cell.GameObject, bold: true);
+
+        if (n == infoCharShop.FreeCharacter) return;
+        var lockRoot = w.Create("Lock", cell.GameObject);
+        Sprite(w, "LockVeil", AdArt.ShopLockVeil, Vector2.Zero, PanelOrder + 6, lockRoot);
+        Sprite(w, "LockIcon", AdArt.ShopLock, new Vector2(30, -6), PanelOrder + 7, lockRoot);
+        Sprite(w, "LockVideo", MenuArt.IconVideo, new Vector2(44, 66), PanelOrder + 7, lockRoot).Transform.Scale = 0.55f;
+        info.iconLock = lockRoot;
     }
 
     private static GameObject BuildSetting(World w, GameObject menu)

@@ -46,6 +46,7 @@ public sealed class MenuKit : IDisposable
         MenuGameManager.ResetForLaunch();
         ADS.iStatusADS = 0;
         ADS.levelUnlocking = null;
+        ADS.charUnlocking = null;
         SFX.isVolumeOn = true;
         MUSIC.isVolumeOn = true;
     }

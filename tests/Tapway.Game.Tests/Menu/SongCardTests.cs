@@ -148,7 +148,10 @@ public class SongCardTests
 
         Assert.Equal(300, m.Gems);
         Assert.Equal(0, m.Store.Get(DATA.KEYLOCK + DiamondSong));
-        Assert.Equal(0, ADS.iStatusADS);
+        // Over the shop the taps land on its character cells, which may ask for their own unlock video.
+        if (panel == "CHARACTER") Assert.NotEqual(ADS.StatusSong, ADS.iStatusADS);
+        else Assert.Equal(0, ADS.iStatusADS);
+        Assert.Null(ADS.levelUnlocking);
         Assert.Equal(0, GAME.instance!.idSong);
         Assert.False(m.SceneLoadAsked(TapwayGame.PlayScene));
     }

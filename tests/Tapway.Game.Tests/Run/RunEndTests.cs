@@ -1,6 +1,7 @@
 using Tapway.Game.ads;
 using Tapway.Game.boot;
 using Tapway.Game.run;
+using Tapway.Game.Tests.Ads;
 
 namespace Tapway.Game.Tests.Run;
 
@@ -24,7 +25,7 @@ public class RunEndTests
         for (var run = 0; run < ends.Length; run++)
         {
             var loser = ends[run] == 'L';
-            var requests = ADS.instance!.interstitialRequests.Count;
+            var requests = AdKit.Network.InterstitialLoads;
             f.Manager.CheckShowEndGame(loser, 1, 0, 0);
 
             var viaAd = paths[run] == 'A';
@@ -34,7 +35,7 @@ public class RunEndTests
             Assert.Equal(losses, GAME.instance!.countDie);
 
             Assert.Equal(expectedDelays[run], f.RunUntilPanel());
-            Assert.Equal(requests + (viaAd ? 1 : 0), ADS.instance.interstitialRequests.Count);
+            Assert.Equal(requests + (viaAd ? 1 : 0), AdKit.Network.InterstitialLoads);
 
             f.Host.Run(PanelIntro.Frames);
             f.Click(f.Named("btnReplay"));

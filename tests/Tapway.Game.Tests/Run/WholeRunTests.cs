@@ -3,6 +3,7 @@ using Tapway.Game.ads;
 using Tapway.Game.boot;
 using Tapway.Game.play;
 using Tapway.Game.run;
+using Tapway.Game.Tests.Ads;
 
 namespace Tapway.Game.Tests.Run;
 
@@ -23,9 +24,9 @@ public class WholeRunTests
         var notes = f.Manager.countNote;
         Assert.Equal(72, notes);
         Assert.Equal(1f, f.Manager.time_line_on.Fill);
-        var requests = ADS.instance!.interstitialRequests.Count;
+        var requests = AdKit.Network.InterstitialLoads;
         Assert.Equal(180, f.RunUntilPanel()); // a win goes through the ad controller, 3.0 s later
-        Assert.Equal(requests + 1, ADS.instance.interstitialRequests.Count);
+        Assert.Equal(requests + 1, AdKit.Network.InterstitialLoads);
         Assert.Equal("100% PERFECT", f.Text("txtPercentPer"));
         Assert.Equal(("x72", "x0", "x0"), (f.Text("txtXper"), f.Text("txtXgre"), f.Text("txtXgoo")));
         Assert.Equal("star_3", f.Manager.sprStarEndGame.SpriteName);
@@ -49,10 +50,10 @@ public class WholeRunTests
             f.Host.KeyDownAt(f.Host.Frame + 1);
             Assert.True(f.Host.RunUntil(_ => PlayerController.instance!.isDie, 600), "an unsteered dot should die");
             Assert.Equal(loss, GAME.instance!.countDie);
-            requests = ADS.instance.interstitialRequests.Count;
+            requests = AdKit.Network.InterstitialLoads;
 
             Assert.Equal(180, f.RunUntilPanel());
-            Assert.Equal(requests + (loss == 2 ? 1 : 0), ADS.instance.interstitialRequests.Count);
+            Assert.Equal(requests + (loss == 2 ? 1 : 0), AdKit.Network.InterstitialLoads);
             Assert.Equal("0% PERFECT", f.Text("txtPercentPer"));
             Assert.Equal("star_0", f.Manager.sprStarEndGame.SpriteName);
             Assert.Equal(gems + 100, f.Balance);

@@ -1,0 +1,49 @@
+using System.Runtime.CompilerServices;
+using Tapway.Engine;
+using Tapway.Game.ads;
+
+namespace Tapway.Game.Tests.Ads;
+
+/// <summary>
+/// The ad network every game test runs with, and a way to reach it. House ads load on a
+/// real timer, which a test stepping frames without waiting cannot count on; the scripted
+/// network loads, fails, rewards and closes only when a test says so.
+/// </summary>
+public static class AdKit
+{
+#pragma warning disable CA2255 // the test assembly's own start-up: set once, before any test boots a game
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void GamesInTestsUseTheScriptedNetwork() => AdSettings.CreateNetwork = Scripted;
+
+    private static IAdsSdk Scripted(World _) => new ScriptedAdNetwork();
+
+    /// <summary>The scripted network of the game running now.</summary>
+    public static ScriptedAdNetwork Network => (ScriptedAdNetwork)ADS.instance!.sdk!;
+
+    /// <summary>Games booted until disposal use the house-ad network, loading after the given delay.</summary>
+    public static IDisposable HouseAds(float loadSeconds, int failurePercent = 0)
+    {
+        AdSettings.CreateNetwork = w => new HouseAdNetwork(w, failurePercent, loadSeconds);
+        return new Restore();
+    }
+
+    /// <summary>Runs the network's events on a thread of their own and waits for it, failing if they threw.</summary>
+    public static void OnAnotherThread(Action events)
+    {
+        Exception? thrown = null;
+        var thread = new Thread(() =>
+        {
+            try { events(); }
+            catch (Exception e) { thrown = e; }
+        });
+        thread.Start();
+        thread.Join();
+        if (thrown != null) throw new InvalidOperationException("the events failed on their thread", thrown);
+    }
+
+    private sealed class Restore : IDisposable
+    {
+        public void Dispose() => AdSettings.CreateNetwork = Scripted;
+    }
+}
