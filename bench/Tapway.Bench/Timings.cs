@@ -10,6 +10,7 @@ public static class Timings
     public static void Run(string[] args)
     {
         StoreWrite(args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 2000);
+        PlayFrameBench.Run();
     }
 
     /// <summary>One saved-progress write, through to disk, as the game does after a run.</summary>

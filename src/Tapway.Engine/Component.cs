@@ -25,6 +25,8 @@ public abstract class Behaviour : Component
     internal bool Started;
     internal bool DestroyNotified;
     internal int Order;
+    // The delegates of methods called by name, made once each, so a delayed call allocates nothing.
+    internal Dictionary<string, Action>? CallTargets;
 
     /// <summary>A disabled behaviour keeps its state but gets no per-frame or contact calls.</summary>
     public bool Enabled = true;

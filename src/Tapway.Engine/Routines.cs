@@ -66,13 +66,18 @@ public sealed class Scheduler
 
     internal void Schedule(Behaviour owner, string method, float seconds, float interval)
     {
-        var info = Resolve(owner.GetType(), method);
-        if (info == null)
+        owner.CallTargets ??= new Dictionary<string, Action>(StringComparer.Ordinal);
+        if (!owner.CallTargets.TryGetValue(method, out var action))
         {
-            _world.Log.Error($"{owner.GetType().Name} has no method {method} to call later");
-            return;
+            var info = Resolve(owner.GetType(), method);
+            if (info == null)
+            {
+                _world.Log.Error($"{owner.GetType().Name} has no method {method} to call later");
+                return;
+            }
+            action = (Action)Delegate.CreateDelegate(typeof(Action), owner, info);
+            owner.CallTargets[method] = action;
         }
-        var action = (Action)Delegate.CreateDelegate(typeof(Action), owner, info);
         _calls.Add(new Call
         {
             Owner = owner, Name = method, Action = action,

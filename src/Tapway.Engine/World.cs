@@ -49,7 +49,6 @@ public sealed class World
     private int _behaviourOrder;
     private int _rendererSeq;
     private bool _anyDestroyed;
-    private bool _renderersDirty;
     private string? _pendingScene;
     private bool _loading;
     private bool _flushing;
@@ -95,18 +94,7 @@ public sealed class World
     public int LiveObjectCount => _objects.Count(o => !o.IsDestroyed);
 
     /// <summary>Every renderer, in creation order (the host sorts by order).</summary>
-    public IReadOnlyList<Renderer> Renderers
-    {
-        get
-        {
-            if (_renderersDirty)
-            {
-                _renderers.RemoveAll(r => r.GameObject.IsDestroyed);
-                _renderersDirty = false;
-            }
-            return _renderers;
-        }
-    }
+    public IReadOnlyList<Renderer> Renderers => _renderers;
 
     /// <summary>One-line messages for the player (for example about saved progress); the host shows them.</summary>
     public IReadOnlyList<string> Notices => _notices;
@@ -356,7 +344,9 @@ public sealed class World
         _behaviours.RemoveAll(b => b.GameObject.IsDestroyed);
         _pendingCreate.RemoveAll(b => b.GameObject.IsDestroyed);
         _pendingStart.RemoveAll(b => b.GameObject.IsDestroyed);
-        _renderersDirty = true;
+        // Pruned with the objects, not when the host reads the list: a headless world never
+        // reads it, and would keep every scene's renderers, and their objects, for good.
+        _renderers.RemoveAll(r => r.GameObject.IsDestroyed);
         _effects.Sweep();
         Ui.Sweep();
         foreach (var o in _objects)

@@ -41,7 +41,13 @@ public sealed class GameSession : IDisposable
         });
         if (settings.AuthorLevel is { } level) TapwayGame.StartAuthoring(world, level);
         else TapwayGame.Start(world);
-        if (settings.PlayLevel is { } played) DirectPlay.AfterBoot(world, played);
+        if (settings.PlayLevel is { } played)
+        {
+            // A level started from the command line is for trying it out: no ad stands between
+            // the bar and the run (an autoplayed run could not close one).
+            Tapway.Game.ads.ADS.isEditer = true;
+            DirectPlay.AfterBoot(world, played);
+        }
         // Made before the play scene, so its taps land in the frame before the dot reads them.
         if (settings.Autoplay) Autoplay.Attach(world);
         if (opened.Notice != null) world.Notify(opened.Notice);

@@ -24,6 +24,8 @@ public static class GameArt
         TrackArt.AddAll(sprites);
         MenuArt.AddAll(sprites);
         RunArt.AddAll(sprites);
+        BackgroundArt.AddAll(sprites);
+        AdArt.AddAll(sprites);
         CharacterArt.AddMissing(sprites);
     }
 

@@ -49,6 +49,8 @@ public sealed class PlayerController : Behaviour
 
     internal float fScaleDie;
     private StatusTap? sttTap;
+    /// <summary>The flying tap dot, TAPTED's first child: kept, so a tap dot touched while it is out flying still reaches it.</summary>
+    private Transform? dotTapped;
     internal float fScaleJump;
     internal float countTimeJump;
     public static readonly List<GameObject> listLine = new();
@@ -89,6 +91,7 @@ public sealed class PlayerController : Behaviour
         xComboPer = xComboGre = xComboGoo = 0;
         txtStatusTap.Text = "";
         sttTap = txtStatusTap.GameObject.Get<StatusTap>();
+        dotTapped = TAPTED.ChildCount > 0 ? TAPTED.GetChild(0) : null;
         if (RosLight.GameObject.Get<SpriteRenderer>() is { } character)
             character.SpriteName = CharacterName(DATA.getData(DATA.KEYCHARSELECT));
     }
@@ -235,7 +238,7 @@ public sealed class PlayerController : Behaviour
         var o = other.GameObject;
         if (o.CompareTag(TrackTags.Node))
         {
-            Launch(TAPTED.ChildCount > 0 ? TAPTED.GetChild(0) : null);
+            Launch(TAPTED.ChildCount > 0 ? TAPTED.GetChild(0) : dotTapped);
             RevealDot();
             vtTap = o.Transform.Position;
         }

@@ -22,6 +22,13 @@ public static class PlaySceneBuilder
     public const int DotOrder = 40;
     public const int BurstOrder = 45;
     public const int LabelOrder = 90;
+    /// <summary>The flying dot and star pass over the track and the grade, under the bar and icons they fly into.</summary>
+    public const int FlyTrailOrder = 96;
+    public const int FlyOrder = 97;
+    public const float FlyDotBoxSize = 36f;
+    public const float FlyTrailSeconds = 0.3f;
+    public static readonly Color FlyTrail = Palette.Orange.WithAlpha(0.8f);
+    public static readonly Color StarTrail = Palette.Gold.WithAlpha(0.8f);
 
     /// <summary>The dot's contact box: small, so a tap point is reached where the eye expects it.</summary>
     public const float DotBoxSize = 20f;
@@ -36,17 +43,24 @@ public static class PlaySceneBuilder
     public static void Build(World w)
     {
         PlayArt.AddMissing(w.Sprites);
+        FlightArt.AddMissing(w.Sprites);
 
         var camera = Camera(w);
         camera.Transform.Position = CameraManager.HomePosition;
-        // Where the backgrounds will cycle; for now the first night sky.
-        Sprite(w, "BGController", GameArt.BootSky, Vector2.Zero, SkyOrder, camera,
+        // The sky rides on the camera, a little larger than the view so its roll and shake never show an edge.
+        var sky = Sprite(w, nameof(BGController), BGController.PictureOf(1), Vector2.Zero, SkyOrder, camera,
             new Vector2(Camera2D.ViewWidth + 80, Camera2D.ViewHeight + 80));
+        sky.GameObject.Add<BGController>();
 
         var player = BuildPlayer(w, camera);
         camera.Add<CameraManager>().PlayGame = player.Transform;
 
-        RunSceneParts.Build(w, camera);
+        var run = RunSceneParts.Build(w, camera);
+        var flyer = player.TAPTED.GetChild(0).GameObject.Get<dotFlyTaped>()!;
+        flyer.dotTimeLine = run.TimeLineTarget.Transform;
+        var star = player.dotStar.GameObject.Get<dotStarFly>()!;
+        star.star1 = player.LINESTAR.GetChild(0);
+        star.star2 = player.LINESTAR.GetChild(1);
     }
 
     private static PlayerController BuildPlayer(World w, GameObject camera)
@@ -70,11 +84,15 @@ public static class PlaySceneBuilder
         trail.Order = TrailOrder;
         trail.Additive = false; // added light would turn cyan white over the warm-white track
 
-        var tapped = w.Create("TAPTED", dot);
-        var flyer = w.Create(nameof(dotFlyTaped), tapped);
+        // The flying dot and star live on the camera, like the bar and the icons they fly to:
+        // their flights run on the screen, untouched by the dot's turns and jumps.
+        var tapped = w.Create("TAPTED", camera);
+        var flyer = Flyer(w, nameof(dotFlyTaped), FlightArt.FlyDot, tapped, FlyTrail);
+        flyer.Add<MovingBody>();
+        flyer.Add<BoxCollider>().Size = new Vector2(FlyDotBoxSize, FlyDotBoxSize);
         flyer.Add<dotFlyTaped>();
         flyer.SetActive(false);
-        var star = w.Create(nameof(dotStarFly), dot);
+        var star = Flyer(w, nameof(dotStarFly), FlightArt.FlyStar, camera, StarTrail);
         star.Add<dotStarFly>();
         star.SetActive(false);
 
@@ -85,8 +103,8 @@ public static class PlaySceneBuilder
         p.dotStar = star.Transform;
         p.LINESTAR = BuildStars(w, camera);
         p.txtStatusTap = BuildStatusLabel(w, camera);
-        p.parDie = Burst(w, "parDie", DeathBurst);
-        p.parWin = Burst(w, "parWin", WinBurst);
+        p.parDie = Burst(w, "parDie", DeathBurst, DeathRing, DeathMotes);
+        p.parWin = Burst(w, "parWin", WinBurst, WinRing, WinGlitter);
         return p;
     }
 
@@ -123,32 +141,97 @@ public static class PlaySceneBuilder
         return label;
     }
 
-    private static ParticleEffect Burst(World w, string name, Action<ParticleEffect> setUp)
+    /// <summary>A flying effect: its picture and a trail that starts 40 wide and narrows as it flies.</summary>
+    private static GameObject Flyer(World w, string name, string sprite, GameObject parent, Color trailColour)
+    {
+        var o = w.Create(name, parent);
+        var picture = o.Add<SpriteRenderer>();
+        picture.SpriteName = sprite;
+        picture.Order = FlyOrder;
+        var trail = o.Add<TrailRenderer>();
+        trail.Color = trailColour;
+        trail.StartWidth = dotFlyTaped.StartTrailWidth;
+        trail.EndWidth = 0;
+        trail.Time = FlyTrailSeconds;
+        trail.Order = FlyTrailOrder;
+        trail.Additive = false; // added light would bleach it to white over the track
+        return o;
+    }
+
+    /// <summary>
+    /// A burst and its echoes: the burst is what the dot plays; each echo is a child that
+    /// plays by itself the moment the burst's object is switched on, which happens once a run.
+    /// </summary>
+    private static ParticleEffect Burst(World w, string name, Action<ParticleEffect> setUp, params Action<ParticleEffect>[] echoes)
     {
         var o = w.Create(name);
         var effect = o.Add<ParticleEffect>();
         effect.Order = BurstOrder;
         setUp(effect);
+        for (var i = 0; i < echoes.Length; i++)
+        {
+            var echo = w.Create(name + "Echo" + CharacterArt.NameOf(i + 1), o).Add<ParticleEffect>();
+            echo.Order = BurstOrder;
+            echo.PlayOnStart = true;
+            echoes[i](echo);
+        }
         o.SetActive(false);
         return effect;
     }
 
-    /// <summary>The dot breaking up: white and cyan sparks flung all round, fading fast.</summary>
+    /// <summary>The dot breaking up: warm-white sparks flung all round, cooling to cyan as they slow.</summary>
     private static void DeathBurst(ParticleEffect e)
     {
-        e.MaxParticles = 64;
-        e.Burst = 56;
+        e.MaxParticles = 80;
+        e.Burst = 72;
         e.Duration = 0.2f;
-        e.LifetimeMin = 0.45f;
-        e.LifetimeMax = 1.1f;
-        e.SpeedMin = 90f;
-        e.SpeedMax = 420f;
+        e.LifetimeMin = 0.5f;
+        e.LifetimeMax = 1.2f;
+        e.SpeedMin = 140f;
+        e.SpeedMax = 560f;
         e.SizeMin = 10f;
-        e.SizeMax = 26f;
+        e.SizeMax = 28f;
         e.EndSize = 0.15f;
-        e.Damping = 2.2f;
+        e.Damping = 2.4f;
         e.StartColor = Palette.Track;
         e.EndColor = Palette.Cyan.WithAlpha(0);
+    }
+
+    /// <summary>A cyan shock ring racing out past the sparks.</summary>
+    private static void DeathRing(ParticleEffect e)
+    {
+        e.MaxParticles = 44;
+        e.Burst = 44;
+        e.Duration = 0.1f;
+        e.LifetimeMin = 0.45f;
+        e.LifetimeMax = 0.55f;
+        e.SpeedMin = 640f;
+        e.SpeedMax = 690f;
+        e.SizeMin = 12f;
+        e.SizeMax = 16f;
+        e.EndSize = 0.3f;
+        e.Damping = 2.8f;
+        e.StartColor = Palette.Cyan;
+        e.EndColor = Palette.Violet.WithAlpha(0);
+    }
+
+    /// <summary>Soft violet motes that drift up and linger after the sparks are gone.</summary>
+    private static void DeathMotes(ParticleEffect e)
+    {
+        e.MaxParticles = 28;
+        e.Burst = 28;
+        e.Duration = 0.1f;
+        e.LifetimeMin = 1.4f;
+        e.LifetimeMax = 2.2f;
+        e.SpeedMin = 30f;
+        e.SpeedMax = 130f;
+        e.SizeMin = 5f;
+        e.SizeMax = 12f;
+        e.EndSize = 0.5f;
+        e.Damping = 0.8f;
+        e.Gravity = -40f;
+        e.StartColor = Palette.Violet;
+        e.EndColor = Palette.Violet.WithAlpha(0);
     }
 
     /// <summary>The win: a golden fountain from the end piece, falling back in orange.</summary>
@@ -170,5 +253,45 @@ public static class PlaySceneBuilder
         e.Arc = 150f;
         e.StartColor = Palette.Gold;
         e.EndColor = Palette.Orange.WithAlpha(0);
+    }
+
+    /// <summary>A gold ring thrown wide around the end piece as the fountain rises.</summary>
+    private static void WinRing(ParticleEffect e)
+    {
+        e.MaxParticles = 56;
+        e.Burst = 56;
+        e.Duration = 0.1f;
+        e.LifetimeMin = 0.55f;
+        e.LifetimeMax = 0.65f;
+        e.SpeedMin = 600f;
+        e.SpeedMax = 650f;
+        e.SizeMin = 14f;
+        e.SizeMax = 18f;
+        e.EndSize = 0.25f;
+        e.Damping = 2.4f;
+        e.StartColor = Color.White;
+        e.EndColor = Palette.Gold.WithAlpha(0);
+    }
+
+    /// <summary>White glitter rising all around for a while after.</summary>
+    private static void WinGlitter(ParticleEffect e)
+    {
+        e.MaxParticles = 90;
+        e.Burst = 20;
+        e.Rate = 45f;
+        e.Duration = 1.6f;
+        e.LifetimeMin = 0.7f;
+        e.LifetimeMax = 1.2f;
+        e.SpeedMin = 10f;
+        e.SpeedMax = 50f;
+        e.SizeMin = 6f;
+        e.SizeMax = 14f;
+        e.EndSize = 0.2f;
+        e.Damping = 0.5f;
+        e.Gravity = -60f;
+        e.Shape = EmissionShape.Circle;
+        e.Radius = 190f;
+        e.StartColor = Color.White;
+        e.EndColor = Palette.Gold.WithAlpha(0);
     }
 }

@@ -43,7 +43,12 @@ public class SessionKillTests
             var lines = await RunAndKill(writer, dir.Path, ms, afterWrites: null, ms);
             var (returned, inFlight) = Parse(lines);
             var stored = OpenCopy(dir, $"killed after {ms} ms");
-            Assert.True(returned.All(w => stored.TryGetValue(w.Key, out var v) && v == w.Value),
+            // The last returned value of each key, unless the write in flight reached the file first.
+            var expected = new Dictionary<string, int>(StringComparer.Ordinal);
+            foreach (var (key, value) in returned) expected[key] = value;
+            if (inFlight is var (flightKey, flightValue) && stored.TryGetValue(flightKey, out var landed) && landed == flightValue)
+                expected[flightKey] = flightValue;
+            Assert.True(expected.All(w => stored.TryGetValue(w.Key, out var v) && v == w.Value),
                 $"killed after {ms} ms: {returned.Count} writes returned, stored {Show(stored)}, in flight {inFlight}");
 
             // The next launch in the folder itself cleans up after the cut-off one.
