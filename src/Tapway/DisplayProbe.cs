@@ -7,7 +7,7 @@ namespace Tapway;
 /// InitWindow when its window system cannot start, so on Linux the X display is opened
 /// and closed once here first; a failure becomes a clear message and an exit code.
 /// </summary>
-internal static unsafe class DisplayProbe
+public static unsafe class DisplayProbe
 {
     public static bool CanOpenWindow(out string why)
     {

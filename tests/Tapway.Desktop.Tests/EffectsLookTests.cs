@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Tapway.Engine;
 using Tapway.Engine.Effects;
 using Tapway.Engine.Ui;
@@ -85,7 +84,7 @@ public class EffectsLookTests
 
     private static Png Shot(TempDir dir)
     {
-        Skip.IfNot(CanOpenWindow(), "no display (set DISPLAY, or run under xvfb-run)");
+        Skip.IfNot(DisplayProbe.CanOpenWindow(out var why), "no window can be opened: " + why);
         var settings = new LaunchSettings { DataDir = dir.File("data"), Frames = 30, ScreenshotPath = dir.File("fx.png"), Seed = 5 };
         using (var session = GameSession.Start(settings))
         {
@@ -133,28 +132,4 @@ public class EffectsLookTests
         Assert.True(Luma(png[360, 1050]) > 200, $"the card is {png[360, 1050]}");
         Assert.True(Luma(png[360, 1120]) < sky + 6, $"below the viewport: {png[360, 1120]}");
     }
-
-    /// <summary>raylib crashes inside InitWindow when there is no display, so the X display is tried first.</summary>
-    private static bool CanOpenWindow()
-    {
-        if (!OperatingSystem.IsLinux()) return true;
-        if (!GameProcess.HasDisplay) return false;
-        try
-        {
-            var display = XOpenDisplay(0);
-            if (display == 0) return false;
-            XCloseDisplay(display);
-            return true;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return false;
-        }
-    }
-
-    [DllImport("libX11.so.6")]
-    private static extern nint XOpenDisplay(nint name);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(nint display);
 }

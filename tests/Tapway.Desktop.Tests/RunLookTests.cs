@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Tapway.Engine;
 using Tapway.Game.ads;
 
@@ -36,7 +35,7 @@ public class RunLookTests
 
     private static Png Shot(TempDir dir, bool autoplay, int frame, params long[] taps)
     {
-        Skip.IfNot(CanOpenWindow(), "no display (set DISPLAY, or run under xvfb-run)");
+        Skip.IfNot(DisplayProbe.CanOpenWindow(out var why), "no window can be opened: " + why);
         var path = dir.File($"run-{frame}.png");
         var settings = new LaunchSettings
         {
@@ -141,28 +140,4 @@ public class RunLookTests
         var extra = Count(burst, 0, 100, 720, 1280, Gold) - Count(quiet, 0, 100, 720, 1280, Gold);
         Assert.True(extra > 1500, $"only {extra} more gold pixels after the win burst");
     }
-
-    /// <summary>raylib crashes inside InitWindow when there is no display, so the X display is tried first.</summary>
-    private static bool CanOpenWindow()
-    {
-        if (!OperatingSystem.IsLinux()) return true;
-        if (!GameProcess.HasDisplay) return false;
-        try
-        {
-            var display = XOpenDisplay(0);
-            if (display == 0) return false;
-            XCloseDisplay(display);
-            return true;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return false;
-        }
-    }
-
-    [DllImport("libX11.so.6")]
-    private static extern nint XOpenDisplay(nint name);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(nint display);
 }

@@ -1,3 +1,4 @@
+using Tapway.TestSupport;
 using Tapway.Engine.Storage;
 
 namespace Tapway.Engine.Tests.Storage;

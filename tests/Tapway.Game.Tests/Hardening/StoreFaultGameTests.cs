@@ -1,3 +1,4 @@
+using Tapway.TestSupport;
 using Tapway.Engine;
 using Tapway.Engine.Storage;
 using Tapway.Game.boot;

@@ -1,12 +1,11 @@
 using System.Diagnostics;
 
-namespace Tapway.Game.Tests.Hardening;
+namespace Tapway.TestSupport;
 
 /// <summary>
 /// A file system of the test's own: a tiny tmpfs that fills up, or a read-only view of a
 /// folder. Only root may mount, and not every container lets even root do it, so
 /// <see cref="Why"/> says what stopped it and the test skips. Unmounted on Dispose.
-/// (A twin of the engine tests' helper: the two test projects share no code.)
 /// </summary>
 public sealed class ScratchMount : IDisposable
 {
