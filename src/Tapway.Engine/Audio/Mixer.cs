@@ -97,6 +97,8 @@ public sealed class Mixer
     private readonly SourceState[] _slots = new SourceState[MaxSources];
     private long _voiceSeq;
     private bool _waitForClips;
+    /// <summary>The capture noting which clips start; set only while the game thread renders.</summary>
+    private MixCapture? _noting;
 
     public Mixer(ILog? log = null)
     {
@@ -157,8 +159,13 @@ public sealed class Mixer
     private void RenderGameFrame()
     {
         _waitForClips = true;
+        _noting = _capture;
         try { Render(_frameBuffer); }
-        finally { _waitForClips = false; }
+        finally
+        {
+            _waitForClips = false;
+            _noting = null;
+        }
         _capture?.Append(_frameBuffer);
     }
 
@@ -337,6 +344,7 @@ public sealed class Mixer
             Clip = clip, Slot = slot, IsMain = isMain, Seq = ++_voiceSeq, Scale = scale,
             Gain = gain, GainTarget = gain, Step = step, StepTarget = step,
         };
+        _noting?.Note(clip);
     }
 
     private static double StepFor(AudioClip clip, float pitch) => pitch * (double)clip.SampleRate / SampleRate;
@@ -502,6 +510,13 @@ public sealed class MixCapture
 {
     private float[] _samples = new float[Mixer.FramesPerGameFrame * Mixer.Channels * 64];
     private int _count;
+    private readonly List<StartedClip> _started = new();
+
+    /// <summary>Every clip that began to sound, in order, with the game frame (as in <see cref="GameFrame"/>) it began in.</summary>
+    public IReadOnlyList<StartedClip> Started => _started;
+
+    /// <summary>The names of the clips that began to sound, in order.</summary>
+    public IEnumerable<string> StartedNames => _started.Select(s => s.Clip.Name);
 
     /// <summary>Interleaved stereo samples.</summary>
     public ReadOnlySpan<float> Samples => _samples.AsSpan(0, _count);
@@ -515,6 +530,8 @@ public sealed class MixCapture
     public ReadOnlySpan<float> GameFrame(int index) =>
         Samples.Slice(index * Mixer.FramesPerGameFrame * Mixer.Channels, Mixer.FramesPerGameFrame * Mixer.Channels);
 
+    internal void Note(AudioClip clip) => _started.Add(new StartedClip(GameFrames, clip));
+
     internal void Append(ReadOnlySpan<float> block)
     {
         if (_count + block.Length > _samples.Length) Array.Resize(ref _samples, Math.Max(_samples.Length * 2, _count + block.Length));
@@ -522,3 +539,6 @@ public sealed class MixCapture
         _count += block.Length;
     }
 }
+
+/// <summary>A clip that began to sound during a capture, and the captured game frame it began in.</summary>
+public readonly record struct StartedClip(int GameFrame, AudioClip Clip);

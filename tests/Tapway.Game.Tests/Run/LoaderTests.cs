@@ -48,8 +48,10 @@ public class LoaderTests
         Assert.Equal(300f, player.speedSong);
         Assert.StartsWith("0", player.strLineSong);
 
+        // The menu's preview has left song 1 loaded; the run loads its own.
+        Assert.Equal("Songs/1", MUSIC.instance!.SongPlay?.Name);
         f.Host.Run(RunFixture.ReleaseFrame - 20);
-        Assert.NotNull(MUSIC.instance!.SongPlay);
+        Assert.Equal("Songs/3", MUSIC.instance.SongPlay?.Name);
         // The track was placed once, however long the loader ran.
         Assert.Single(f.World.Objects, o => !o.IsDestroyed && o.Name == "Map3");
     }
