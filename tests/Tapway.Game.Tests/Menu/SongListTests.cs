@@ -93,6 +93,12 @@ public class SongListTests
         var levels = GetData.listLevels.Take(Math.Min(songs, 10)).ToList();
         GetData.listLevels.Clear();
         GetData.listLevels.AddRange(levels);
+        // The closing item's mark is left at another size in the scene: the list shows it at its own.
+        m.World.RegisterScene(TapwayGame.MenuScene, w =>
+        {
+            MenuSceneBuilder.Build(w);
+            w.Objects.Single(o => o.Name == "textEnd").Children[0].Transform.Scale = 0.3f;
+        });
         m.ReloadMenu();
 
         var initial = 2 * MenuSceneBuilder.ListPadding + LoadMenu.ItemLength; // the header
