@@ -15,6 +15,24 @@ public class MixerTests
     }
 
     [Fact]
+    public void The_capture_names_each_clip_in_the_frame_it_begins_to_sound()
+    {
+        var rig = new AudioRig();
+        var other = rig.World.Create("other").Add<AudioSource>();
+        rig.Run(2);
+        rig.Source.PlayOneShot(AudioClip.FromFunction("tick", Mixer.SampleRate, 0.1f, _ => 0.5f));
+        other.Clip = AudioClip.FromFunction("song", Mixer.SampleRate, 0.1f, _ => 0.5f);
+        other.Play();
+        rig.Run(3);
+        rig.Source.PlayOneShot(null);
+        rig.Source.PlayOneShot(AudioClip.FromFunction("tock", Mixer.SampleRate, 0.1f, _ => 0.5f));
+        rig.Run(1);
+
+        Assert.Equal([(2, "tick"), (2, "song"), (5, "tock")], rig.Mix.Started.Select(s => (s.GameFrame, s.Clip.Name)));
+        Assert.Equal(["tick", "song", "tock"], rig.Mix.StartedNames);
+    }
+
+    [Fact]
     public void Loud_sums_are_rounded_off_below_full_scale()
     {
         var rig = new AudioRig();
