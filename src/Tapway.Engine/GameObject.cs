@@ -18,6 +18,8 @@ public sealed class GameObject
     public bool IsDestroyed { get; internal set; }
     /// <summary>Survives scene loads (set through <see cref="World.Keep"/>).</summary>
     public bool IsKept { get; internal set; }
+    /// <summary>Goes on while the world is paused (a pause panel); its children too.</summary>
+    public bool RunsWhilePaused;
 
     internal GameObject(World world, string name, int id)
     {
@@ -33,6 +35,18 @@ public sealed class GameObject
     public IReadOnlyList<GameObject> Children => ChildList;
 
     public bool ActiveSelf => _activeSelf;
+
+    /// <summary>Stopped by the world's pause: the world is paused and neither this object nor an ancestor runs through it.</summary>
+    public bool IsHeld
+    {
+        get
+        {
+            if (!World.IsPaused) return false;
+            for (var o = this; o != null; o = o.Parent)
+                if (o.RunsWhilePaused) return false;
+            return true;
+        }
+    }
 
     /// <summary>Active itself and every ancestor active: only then it runs, collides and draws.</summary>
     public bool ActiveInHierarchy

@@ -7,6 +7,7 @@ public enum Key
 {
     None, Space, Enter, Escape, Backspace, Tab,
     Left, Right, Up, Down,
+    F11, LeftAlt, RightAlt, LeftShift, RightShift,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
 }
@@ -39,8 +40,26 @@ public sealed class InputState
         }
     }
 
-    /// <summary>A tap: Space or the primary pointer went down this frame.</summary>
-    public bool TapDown => PointerWentDown || KeyDown(Key.Space);
+    /// <summary>The keys that tap in a run, all alike: Space, Enter, Z, X and the four arrows.</summary>
+    public static readonly Key[] TapKeys = [Key.Space, Key.Enter, Key.Z, Key.X, Key.Left, Key.Right, Key.Up, Key.Down];
+
+    /// <summary>A tap: a tap key or the primary pointer went down this frame (several at once are one tap).</summary>
+    public bool TapDown
+    {
+        get
+        {
+            if (PointerWentDown) return true;
+            foreach (var k in TapKeys)
+                if (_down[(int)k]) return true;
+            return false;
+        }
+    }
+
+    /// <summary>The window stopped being the one the player types into, this frame.</summary>
+    public bool FocusLost { get; private set; }
+
+    public bool ShiftHeld => KeyHeld(Key.LeftShift) || KeyHeld(Key.RightShift);
+    public bool AltHeld => KeyHeld(Key.LeftAlt) || KeyHeld(Key.RightAlt);
 
     // The host's side.
     public void BeginSample()
@@ -48,8 +67,11 @@ public sealed class InputState
         Array.Clear(_down);
         PointerWentDown = false;
         PointerWentUp = false;
+        FocusLost = false;
         Wheel = 0;
     }
+
+    public void LoseFocus() => FocusLost = true;
 
     public void PressKey(Key key)
     {

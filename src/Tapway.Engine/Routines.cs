@@ -122,7 +122,7 @@ public sealed class Scheduler
             for (var i = 0; i < _calls.Count; i++)
             {
                 var c = _calls[i];
-                if (c.Cancelled || c.Due > now) continue;
+                if (c.Cancelled || c.Due > now || c.Owner.GameObject.IsHeld) continue;
                 if (best < 0 || c.Due < _calls[best].Due || (c.Due == _calls[best].Due && c.Seq < _calls[best].Seq))
                     best = i;
             }
@@ -211,6 +211,7 @@ public sealed class Scheduler
             var r = _routines[i];
             if (r.Done) continue;
             if (!r.Owner.GameObject.ActiveInHierarchy) { r.Done = true; continue; }
+            if (r.Owner.GameObject.IsHeld) continue;
             var ready = endOfFrame
                 ? r.Waiting == Wait.Kind.EndOfFrame && r.ReadyFrame <= frame
                 : (r.Waiting == Wait.Kind.NextFrame && r.ReadyFrame <= frame)
@@ -247,6 +248,23 @@ public sealed class Scheduler
                 r.ReadyTime = clock.Time + wait.Duration;
                 break;
         }
+    }
+
+    /// <summary>
+    /// Called just before a pause ends: the routines and calls it held lose exactly the paused
+    /// time, so a call due 0.4 s after a tap still comes 0.4 s of play after it.
+    /// </summary>
+    internal void Shift(double seconds, long frames)
+    {
+        foreach (var r in _routines)
+        {
+            if (r.Done || !r.Owner.GameObject.IsHeld) continue;
+            r.ReadyFrame += frames;
+            r.ReadyTime += seconds;
+        }
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_calls);
+        for (var i = 0; i < span.Length; i++)
+            if (!span[i].Cancelled && span[i].Owner.GameObject.IsHeld) span[i].Due += seconds;
     }
 
     /// <summary>Drops everything that belongs to destroyed objects.</summary>

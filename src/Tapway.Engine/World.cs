@@ -20,7 +20,7 @@ public sealed class WorldOptions
 /// One frame, in this order:
 /// <list type="number">
 /// <item>input is sampled (by the host, before <see cref="RunFrame"/>);</item>
-/// <item>the contact step reports ended, then begun contacts;</item>
+/// <item>the contact step reports ended, then begun contacts (not while paused, see <see cref="IsPaused"/>);</item>
 /// <item>the pointer step: buttons and scroll areas take presses, drags and the wheel, and clicks fire (<see cref="UiSystem"/>);</item>
 /// <item>first-frame handlers of objects that have not had one, then per-frame handlers in creation order;</item>
 /// <item>routines waiting a frame or some seconds resume;</item>
@@ -105,6 +105,46 @@ public sealed class World
         _notices.Add(message);
     }
 
+    // ---- pause ----
+
+    private bool _resumePending;
+    private long _pausedFrames;
+
+    /// <summary>
+    /// The world is paused: only objects marked <see cref="GameObject.RunsWhilePaused"/> (and
+    /// their children) get frames, routines, delayed calls, clicks and effects; the contact step
+    /// rests. Everything held picks up where it stopped, its timers shifted by the paused time.
+    /// The frame counter goes on, so scripted input and the host's pacing are unchanged.
+    /// </summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Pauses at once: handlers later in this very frame are already held.</summary>
+    public void Pause()
+    {
+        _resumePending = false;
+        if (IsPaused) return;
+        IsPaused = true;
+        _pausedFrames = 0;
+    }
+
+    /// <summary>Ends the pause after this frame (at once between frames), so the input that resumed is read by nobody else.</summary>
+    public void Resume()
+    {
+        if (!IsPaused) return;
+        if (Clock.InFrame) _resumePending = true;
+        else ApplyResume();
+    }
+
+    private void ApplyResume()
+    {
+        _resumePending = false;
+        if (!IsPaused) return;
+        var seconds = _pausedFrames / (double)FrameClock.FramesPerSecond;
+        Scheduler.Shift(seconds, _pausedFrames);
+        _effects.Shift(seconds, _pausedFrames);
+        IsPaused = false;
+    }
+
     // ---- scenes ----
 
     public void RegisterScene(string name, Action<World> build) => _scenes[name] = build;
@@ -136,6 +176,7 @@ public sealed class World
     {
         var name = _pendingScene!;
         _pendingScene = null;
+        ApplyResume(); // a new scene never starts paused; kept objects go on where they stopped
 
         // Index loop: a destroy handler may create objects, and those go with the old scene too.
         for (var i = 0; i < _objects.Count; i++)
@@ -291,7 +332,7 @@ public sealed class World
         {
             var b = _pendingStart[i];
             if (b.GameObject.IsDestroyed) { _pendingStart.RemoveAt(i--); continue; }
-            if (!b.Enabled || !b.GameObject.ActiveInHierarchy) continue;
+            if (!b.Enabled || !b.GameObject.ActiveInHierarchy || b.GameObject.IsHeld) continue;
             _pendingStart.RemoveAt(i--);
             b.Started = true;
             try { b.OnFirstFrame(); }
@@ -306,7 +347,7 @@ public sealed class World
     {
         Clock.BeginFrame();
 
-        Contacts.Step();
+        if (!IsPaused) Contacts.Step();
         Ui.Step();
 
         RunFirstFrameHandlers();
@@ -315,10 +356,12 @@ public sealed class World
         {
             var b = _behaviours[i];
             if (!b.Started || !b.Enabled || b.GameObject.IsDestroyed || !b.GameObject.ActiveInHierarchy) continue;
+            if (IsPaused && b.GameObject.IsHeld) continue;
             try { b.OnFrame(); }
             catch (Exception e) { ReportFault(b, "frame", e); }
         }
 
+        if (IsPaused) _pausedFrames++;
         Scheduler.ResumeFrameRoutines();
         Scheduler.RunDueCalls();
         _effects.Advance();
@@ -332,6 +375,7 @@ public sealed class World
 
         if (_anyDestroyed) RemoveDestroyed();
         Clock.EndFrame();
+        if (_resumePending) ApplyResume();
 
         if (_pendingScene != null) ApplyPendingLoads();
     }

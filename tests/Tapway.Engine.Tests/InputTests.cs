@@ -29,7 +29,7 @@ public class InputTests
         var seen = Play(h => h.KeyDownAt(5).KeyDownAt(7, Key.Enter), 10);
 
         Assert.Equal(new long[] { 5 }, seen.Where(s => s.Space).Select(s => s.Frame));
-        Assert.Equal(new long[] { 5 }, seen.Where(s => s.Tap).Select(s => s.Frame));
+        Assert.Equal(new long[] { 5, 7 }, seen.Where(s => s.Tap).Select(s => s.Frame)); // Enter taps too
         Assert.Equal(new long[] { 7 }, seen.Where(s => s.Enter).Select(s => s.Frame));
     }
 

@@ -56,6 +56,12 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>
+    /// How far the newest sound of the source has got, in seconds of its clip, as of the last
+    /// mix; while paused, where it was paused. 0 when nothing has played.
+    /// </summary>
+    public double PlaybackSeconds => _slot < 0 ? 0 : World.Audio.PositionOf(_slot);
+
     /// <summary>Plays <see cref="Clip"/> from its start, replacing the previous <see cref="Play"/> (not the one-shots).</summary>
     public void Play()
     {

@@ -56,6 +56,8 @@ public sealed class Mixer
         public bool Stopping;
         public long Seq;
         public double Pos;        // in clip frames
+        public double PausedAt;   // where Pause found it: Resume goes on from here, not from the end of the fade
+        public bool HasPausedAt;
         public float Scale;       // the one-shot's own volume
         public float Gain, GainTarget, GainStep;
         public int GainLeft;
@@ -77,6 +79,8 @@ public sealed class Mixer
     private long _ringRead;       // written by the renderer
     private long _ringPublished;  // written by the game thread
     private readonly int[] _voiceCounts = new int[MaxSources];
+    private readonly long[] _positions = new long[MaxSources]; // seconds, as double bits
+    private readonly long[] _positionSeq = new long[MaxSources];
     private long _renderedFrames;
     private int _steals;
     private volatile bool _deviceAttached;
@@ -208,6 +212,9 @@ public sealed class Mixer
 
     internal int VoicesOf(int slot) => slot < 0 ? 0 : Volatile.Read(ref _voiceCounts[slot]);
 
+    /// <summary>Where the source's newest sound stood after the last mix, in seconds of its clip (held by a pause: where it was paused).</summary>
+    internal double PositionOf(int slot) => slot < 0 ? 0 : BitConverter.Int64BitsToDouble(Volatile.Read(ref _positions[slot]));
+
     private void ReleaseDestroyedSources()
     {
         for (var i = _sources.Count - 1; i >= 0; i--)
@@ -297,9 +304,25 @@ public sealed class Mixer
                 _slots[c.Slot].Paused = false;
                 break;
             case Op.Pause:
+                if (!_slots[c.Slot].Paused)
+                    for (var v = 0; v < MaxVoices; v++)
+                        if (_voices[v].Clip != null && _voices[v].Slot == c.Slot)
+                        {
+                            _voices[v].PausedAt = _voices[v].Pos;
+                            _voices[v].HasPausedAt = true;
+                        }
                 _slots[c.Slot].Paused = true;
                 break;
             case Op.Resume:
+                // The 10 ms fade-out after a pause played on a little; the song goes on from the
+                // exact sample where it was paused, fading in over what the fade-out covered.
+                if (_slots[c.Slot].Paused)
+                    for (var v = 0; v < MaxVoices; v++)
+                        if (_voices[v].Clip != null && _voices[v].Slot == c.Slot && _voices[v].HasPausedAt)
+                        {
+                            _voices[v].Pos = _voices[v].PausedAt;
+                            _voices[v].HasPausedAt = false;
+                        }
                 _slots[c.Slot].Paused = false;
                 break;
             case Op.Volume:
@@ -498,7 +521,17 @@ public sealed class Mixer
         for (var v = 0; v < MaxVoices; v++)
         {
             ref var voice = ref _voices[v];
-            if (voice.Clip != null && !voice.Stopping && voice.Slot >= 0) counts[voice.Slot]++;
+            if (voice.Clip != null && !voice.Stopping && voice.Slot >= 0)
+            {
+                counts[voice.Slot]++;
+                if (voice.Seq >= _positionSeq[voice.Slot])
+                {
+                    _positionSeq[voice.Slot] = voice.Seq;
+                    var frames = voice.HasPausedAt ? voice.PausedAt : voice.Pos;
+                    var seconds = voice.Clip.SampleRate > 0 ? frames / voice.Clip.SampleRate : 0;
+                    Volatile.Write(ref _positions[voice.Slot], BitConverter.DoubleToInt64Bits(seconds));
+                }
+            }
         }
         for (var s = 0; s < MaxSources; s++)
             if (_voiceCounts[s] != counts[s]) Volatile.Write(ref _voiceCounts[s], counts[s]);

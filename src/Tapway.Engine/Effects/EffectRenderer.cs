@@ -12,6 +12,9 @@ public abstract class EffectRenderer : Renderer
 
     /// <summary>One frame of the effect; never allocates once the effect is set up.</summary>
     internal abstract void Advance(float deltaTime);
+
+    /// <summary>The world was paused for this long: what the effect keeps by time moves on with it.</summary>
+    internal virtual void Shift(double seconds, long frames) { }
 }
 
 /// <summary>

@@ -19,9 +19,16 @@ internal sealed class EffectSystem
         for (var i = 0; i < _effects.Count; i++)
         {
             var e = _effects[i];
-            if (e.GameObject.IsDestroyed || !e.GameObject.ActiveInHierarchy) continue;
+            if (e.GameObject.IsDestroyed || !e.GameObject.ActiveInHierarchy || e.GameObject.IsHeld) continue;
             e.Advance(dt);
         }
+    }
+
+    /// <summary>After a pause: the effects that stood still move their clocks on by the paused time.</summary>
+    public void Shift(double seconds, long frames)
+    {
+        foreach (var e in _effects)
+            if (!e.GameObject.IsDestroyed && e.GameObject.IsHeld) e.Shift(seconds, frames);
     }
 
     public void Sweep() => _effects.RemoveAll(e => e.GameObject.IsDestroyed);

@@ -86,6 +86,13 @@ public sealed class TrailRenderer : EffectRenderer
         if (Emitting) Record();
     }
 
+    internal override void Shift(double seconds, long frames)
+    {
+        if (_lastFrame >= 0) _lastFrame += frames;
+        _now += seconds;
+        for (var i = 0; i < _times.Length; i++) _times[i] += seconds;
+    }
+
     private void Record()
     {
         var at = Transform.Position;

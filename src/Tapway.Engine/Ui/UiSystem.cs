@@ -17,6 +17,12 @@ namespace Tapway.Engine.Ui;
 /// <item>The wheel scrolls the scroll area under the pointer, unless a button outside it covers the spot.</item>
 /// </list>
 /// Lists of buttons are searched only on frames where the pointer goes down, comes up or wheels.
+/// <para>
+/// The keyboard reaches the same buttons: Tab and Shift+Tab go through the buttons the pointer
+/// could click now in reading order, the arrows go to the nearest one in their direction, and
+/// Enter or Space clicks the one in focus. The focus shows (<see cref="FocusVisible"/>) once a key has moved it.
+/// A button of a scroll area scrolled out of view can take the focus; the list glides it into view.
+/// </para>
 /// </summary>
 public sealed class UiSystem
 {
@@ -35,6 +41,21 @@ public sealed class UiSystem
     private float _pressOffset;
 
     internal UiSystem(World world) { _world = world; }
+
+    /// <summary>The button the keyboard acts on, if any.</summary>
+    public Button? Focused { get; private set; }
+    /// <summary>The focus is shown: a key moved it, or the scene asked for it to show. A press of the pointer hides it.</summary>
+    public bool FocusVisible { get; private set; }
+    /// <summary>This frame's keys were taken by the focus (moved it or clicked): a scene's own key handling leaves them be.</summary>
+    public bool TookKeys { get; private set; }
+
+    /// <summary>Puts the keyboard's focus on a button (null: nowhere).</summary>
+    public void Focus(Button? button, bool visible = false)
+    {
+        Focused = button;
+        FocusVisible = button != null && (visible || FocusVisible);
+        if (button != null) KeepInView(button);
+    }
 
     public int ScrollAreaCount => _areas.Count;
     /// <summary>The button held down now, if the press is still a click in the making.</summary>
@@ -63,6 +84,7 @@ public sealed class UiSystem
         if (_pressed != null && !Obj.Alive(_pressed)) _pressed = null;
         if (_dragArea != null && !Obj.Alive(_dragArea)) EndDrag();
         if (_camera != null && !Obj.Alive(_camera)) _camera = null;
+        if (Focused != null && !Obj.Alive(Focused)) Focused = null;
     }
 
     internal void Step()
@@ -82,6 +104,9 @@ public sealed class UiSystem
             else if (input.PointerHeld) Follow(at);
         }
         if (input.Wheel != 0) Wheel(at, input.Wheel);
+        if (input.PointerWentDown) FocusVisible = false;
+        TookKeys = false;
+        if (input.AnyKeyDown) KeyStep(input);
 
         for (var i = 0; i < _easing.Count; i++)
         {
@@ -94,7 +119,129 @@ public sealed class UiSystem
 
         var dt = _world.Clock.DeltaTime;
         foreach (var area in _areas)
-            if (area.GameObject.ActiveInHierarchy) area.Settle(dt);
+            if (area.GameObject.ActiveInHierarchy && !area.GameObject.IsHeld) area.Settle(dt);
+    }
+
+    // ---- the keyboard ----
+
+    private void KeyStep(InputState input)
+    {
+        if (Focused != null && !Reachable(Focused)) Focused = null;
+        Button? next = null;
+        var moved = true;
+        if (input.KeyDown(Key.Tab)) next = Cycle(input.ShiftHeld ? -1 : 1);
+        else if (input.KeyDown(Key.Up)) next = Nearest(new Vector2(0, 1));
+        else if (input.KeyDown(Key.Down)) next = Nearest(new Vector2(0, -1));
+        else if (input.KeyDown(Key.Left)) next = Nearest(new Vector2(-1, 0));
+        else if (input.KeyDown(Key.Right)) next = Nearest(new Vector2(1, 0));
+        else moved = false;
+
+        if (moved)
+        {
+            if (next == null && Focused == null) return;
+            TookKeys = true;
+            Focus(next ?? Focused, visible: true);
+            return;
+        }
+        if ((input.KeyDown(Key.Enter) || input.KeyDown(Key.Space)) && Focused != null)
+        {
+            TookKeys = true;
+            Click(Focused);
+        }
+    }
+
+    private void Click(Button button)
+    {
+        try { button.OnClick!(); }
+        catch (Exception e)
+        {
+            if (button.OnClick?.Target is Behaviour owner) _world.ReportFault(owner, "click", e);
+            else _world.Log.Error($"the click on {button.GameObject.Name} failed: {e}");
+        }
+    }
+
+    /// <summary>The buttons the keyboard can reach now: those the pointer could click (scrolled-away items of a list included).</summary>
+    public List<Button> Reachable()
+    {
+        var found = new List<Button>();
+        foreach (var b in _buttons)
+            if (Reachable(b)) found.Add(b);
+        return found;
+    }
+
+    private bool Reachable(Button b)
+    {
+        if (!Obj.Alive(b) || !b.Reacts || !b.GameObject.ActiveInHierarchy || b.GameObject.IsHeld) return false;
+        if (EnclosingArea(b.GameObject) is { } area)
+        {
+            if (!area.GameObject.ActiveInHierarchy) return false;
+            // An item of a list counts wherever it has scrolled, as long as nothing covers the list.
+            var p = area.Transform.Position;
+            var top = TopButtonAt(new Vector2(p.X, p.Y));
+            return top == null || ReferenceEquals(EnclosingArea(top.GameObject), area);
+        }
+        return ReferenceEquals(TopButtonAt(Centre(b)), b);
+    }
+
+    private static Vector2 Centre(Button b)
+    {
+        var r = b.LocalRect();
+        return Vector2.Transform(new Vector2((r.X + r.Z) / 2, (r.Y + r.W) / 2), b.Transform.WorldMatrix);
+    }
+
+    /// <summary>Reading order: top to bottom, then left to right; wraps round.</summary>
+    private Button? Cycle(int step)
+    {
+        var all = Reachable();
+        if (all.Count == 0) return null;
+        all.Sort((a, b) =>
+        {
+            Vector2 ca = Centre(a), cb = Centre(b);
+            if (MathF.Abs(ca.Y - cb.Y) > 1f) return cb.Y.CompareTo(ca.Y);
+            return ca.X.CompareTo(cb.X);
+        });
+        var at = Focused == null ? -1 : all.IndexOf(Focused);
+        if (at < 0) return step > 0 ? all[0] : all[^1];
+        return all[(at + step + all.Count) % all.Count];
+    }
+
+    /// <summary>The nearest button that lies in the direction, sideways distance counting double; none there keeps the focus.</summary>
+    private Button? Nearest(Vector2 direction)
+    {
+        var all = Reachable();
+        if (Focused == null) return Cycle(1);
+        var from = Centre(Focused);
+        Button? best = null;
+        var bestScore = float.MaxValue;
+        foreach (var b in all)
+        {
+            if (ReferenceEquals(b, Focused)) continue;
+            var d = Centre(b) - from;
+            var along = Vector2.Dot(d, direction);
+            if (along <= 1f) continue;
+            var across = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
+            var score = along + 2 * across;
+            if (score < bestScore) { bestScore = score; best = b; }
+        }
+        return best;
+    }
+
+    /// <summary>A focused item of a list that is not wholly in view glides to the middle of the list.</summary>
+    private static void KeepInView(Button b)
+    {
+        if (EnclosingArea(b.GameObject) is not { Content: { } content } area || area.ItemLayout is not { } layout) return;
+        GameObject? item = b.GameObject;
+        while (item != null && item.Parent != content) item = item.Parent;
+        if (item == null) return;
+        var index = -1;
+        for (var i = 0; i < layout.Items.Count; i++)
+            if (ReferenceEquals(layout.Items[i], item)) { index = i; break; }
+        if (index < 0) return;
+        var r = b.LocalRect();
+        var top = Vector2.Transform(new Vector2((r.X + r.Z) / 2, r.W), b.Transform.WorldMatrix);
+        var bottom = Vector2.Transform(new Vector2((r.X + r.Z) / 2, r.Y), b.Transform.WorldMatrix);
+        if (area.Contains(top) && area.Contains(bottom)) return;
+        area.ScrollTo(index, 0.5f, glide: true);
     }
 
     private void Press(Vector2 screen)
@@ -176,7 +323,7 @@ public sealed class UiSystem
         Button? top = null;
         foreach (var b in _buttons)
         {
-            if (b.GameObject.IsDestroyed || !b.GameObject.ActiveInHierarchy || !b.Contains(world)) continue;
+            if (b.GameObject.IsDestroyed || !b.GameObject.ActiveInHierarchy || b.GameObject.IsHeld || !b.Contains(world)) continue;
             if (!InsideViewports(b.GameObject, world)) continue;
             if (top == null || b.Order > top.Order || (b.Order == top.Order && b.Seq > top.Seq)) top = b;
         }
@@ -189,7 +336,7 @@ public sealed class UiSystem
         if (top != null) return EnclosingArea(top.GameObject);
         ScrollArea? found = null;
         foreach (var a in _areas)
-            if (!a.GameObject.IsDestroyed && a.GameObject.ActiveInHierarchy && a.Contains(world)) found = a;
+            if (!a.GameObject.IsDestroyed && a.GameObject.ActiveInHierarchy && !a.GameObject.IsHeld && a.Contains(world)) found = a;
         return found;
     }
 

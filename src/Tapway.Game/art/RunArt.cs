@@ -14,6 +14,10 @@ public static class RunArt
     public const string Card = "run_card";
     public const string ButtonHome = "run_btn_home";
     public const string ButtonReplay = "run_btn_replay";
+    public const string ButtonResume = "run_btn_resume";
+    public const string ButtonRestart = "run_btn_restart";
+    /// <summary>The glowing outline around the control the keyboard has in focus (nine-sliced).</summary>
+    public const string FocusRing = "focus_ring";
     public const string TimeLineTrack = "run_timeline_track";
     public const string TimeLineFill = "run_timeline_fill";
     public const string TimeLineMarker = "run_timeline_marker";
@@ -38,6 +42,10 @@ public static class RunArt
         sprites.Add(new Sprite(Card, CardImage(160), border: new Vector4(card, card, card, card)));
         sprites.Add(new Sprite(ButtonHome, PillButton(PillGlass, HomeIcon)));
         sprites.Add(new Sprite(ButtonReplay, PillButton(Palette.Orange, ReplayIcon)));
+        sprites.Add(new Sprite(ButtonResume, PillButton(Palette.Orange, PlayIcon)));
+        sprites.Add(new Sprite(ButtonRestart, PillButton(PillGlass, ReplayIcon)));
+        var ring = FocusRingSize / 2;
+        sprites.Add(new Sprite(FocusRing, FocusRingImage(FocusRingSize), border: new Vector4(ring, ring, ring, ring)));
         sprites.Add(new Sprite(TimeLineTrack, Groove((int)TimeLineLength, (int)TimeLineThickness)));
         sprites.Add(new Sprite(TimeLineFill, GameArt.PillImage((int)TimeLineLength, (int)TimeLineThickness, Palette.Orange)));
         sprites.Add(new Sprite(TimeLineMarker, Marker(44)));
@@ -92,6 +100,34 @@ public static class RunArt
         };
         c.Polygon(house, Palette.Track);
         c.RoundedRect(cx - r * 0.28f, cy + r * 0.3f, r * 0.56f, r * 0.7f, r * 0.12f, Palette.Ink.WithAlpha(0.85f));
+    }
+
+    /// <summary>A play triangle with softened corners.</summary>
+    private static void PlayIcon(Canvas c, float cx, float cy, float r)
+    {
+        Span<Vector2> play = stackalloc Vector2[]
+        {
+            new(cx - r * 0.7f, cy - r * 1.05f), new(cx + r * 1.05f, cy), new(cx - r * 0.7f, cy + r * 1.05f),
+        };
+        c.Polygon(play, Palette.Track);
+    }
+
+    private const int FocusRingSize = 96;
+
+    /// <summary>A gold rim with a faint halo outside it, stretched around whatever has the keyboard's focus.</summary>
+    public static Image FocusRingImage(int size)
+    {
+        var c = new Canvas(size, size);
+        const float inset = 12;
+        var radius = size / 2f - inset;
+        float Edge(float x, float y) => Canvas.RoundedRectDistance(x, y, inset, inset, size - 2 * inset, size - 2 * inset, radius);
+        for (var k = 3; k >= 1; k--)
+        {
+            var at = 2.5f + 2.6f * k;
+            c.Shape((x, y) => MathF.Abs(Edge(x, y) - at) - 1.3f, Palette.Gold.WithAlpha(0.3f / k));
+        }
+        c.Shape((x, y) => MathF.Abs(Edge(x, y)) - 2.5f, Palette.Gold);
+        return c.ToImage();
     }
 
     /// <summary>A circular arrow: three quarters of a ring and an arrow head at its open end.</summary>

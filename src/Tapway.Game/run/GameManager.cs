@@ -52,6 +52,8 @@ public sealed class GameManager : Behaviour
     public bool isTrackReady;
     /// <summary>The result panel has been shown and its diamonds paid; a second show pays nothing.</summary>
     public bool isEndGameShown;
+    /// <summary>The run has ended (death or win); its result is due.</summary>
+    public bool isRunEnded;
 
     public override void OnCreate()
     {
@@ -127,6 +129,7 @@ public sealed class GameManager : Behaviour
         countPer = countP;
         countGre = countG;
         countGoo = countC;
+        isRunEnded = true;
 
         if (ADS.isEditer)
         {
@@ -164,6 +167,20 @@ public sealed class GameManager : Behaviour
         DATA.setData(DATA.KEYGEM, DATA.getData(DATA.KEYGEM) + iDiamondBonus);
         if (Obj.Alive(SFX.instance)) SFX.instance!.ClipEndGame();
         isDiamondUp = true;
+    }
+
+    /// <summary>
+    /// The player leaves an ended run before its result panel came (from the pause panel, or R):
+    /// the bests and the diamonds it earned are kept all the same, without the panel or an
+    /// advertisement. A run that had not ended earns nothing and saves nothing.
+    /// </summary>
+    public void SettleRun()
+    {
+        if (!isRunEnded || isEndGameShown || countNote <= 0) return;
+        isEndGameShown = true;
+        CancelCalls();
+        getInfoEndGame();
+        DATA.setData(DATA.KEYGEM, DATA.getData(DATA.KEYGEM) + iDiamondBonus);
     }
 
     /// <summary>Fills the result panel and saves the bests when the run beat them.</summary>

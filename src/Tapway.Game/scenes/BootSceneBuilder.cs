@@ -21,6 +21,7 @@ public static class BootSceneBuilder
         Kept<ADS>(w, nameof(ADS)).sdk = AdSettings.CreateNetwork(w);
         Kept<MUSIC>(w, nameof(MUSIC));
         Kept<SFX>(w, nameof(SFX));
+        menu.KeyFocusRing.Attach(w);
 
         Camera(w);
         Sprite(w, "Sky", GameArt.BootSky, Vector2.Zero, 0, drawSize: new Vector2(Camera2D.ViewWidth, Camera2D.ViewHeight));

@@ -47,6 +47,7 @@ public static class PlaySceneBuilder
 
         var camera = Camera(w);
         camera.Transform.Position = CameraManager.HomePosition;
+        var pause = RunSceneParts.BuildPause(w, camera);
         // The sky rides on the camera, a little larger than the view so its roll and shake never show an edge.
         var sky = Sprite(w, nameof(BGController), BGController.PictureOf(1), Vector2.Zero, SkyOrder, camera,
             new Vector2(Camera2D.ViewWidth + 80, Camera2D.ViewHeight + 80));
@@ -55,7 +56,8 @@ public static class PlaySceneBuilder
         var player = BuildPlayer(w, camera);
         camera.Add<CameraManager>().PlayGame = player.Transform;
 
-        var run = RunSceneParts.Build(w, camera);
+        BuildTapToStart(w, camera);
+        var run = RunSceneParts.Build(w, camera, pause);
         var flyer = player.TAPTED.GetChild(0).GameObject.Get<dotFlyTaped>()!;
         flyer.dotTimeLine = run.TimeLineTarget.Transform;
         var star = player.dotStar.GameObject.Get<dotStarFly>()!;
@@ -106,6 +108,18 @@ public static class PlaySceneBuilder
         p.parDie = Burst(w, "parDie", DeathBurst, DeathRing, DeathMotes);
         p.parWin = Burst(w, "parWin", WinBurst, WinRing, WinGlitter);
         return p;
+    }
+
+    /// <summary>The prompt under the waiting dot, and the keys that tap.</summary>
+    private static void BuildTapToStart(World w, GameObject camera)
+    {
+        var prompt = Label(w, "txtTapToStart", TapToStart.Prompt, new Vector2(0, -210), 50, Palette.Track, LabelOrder, camera, bold: true);
+        prompt.Shadow = Palette.Ink.WithAlpha(0.6f);
+        var keys = Label(w, "txtTapKeys", TapToStart.Keys, new Vector2(0, -268), 28, Palette.TextDim, LabelOrder, camera);
+        keys.Shadow = Palette.Ink.WithAlpha(0.5f);
+        var start = prompt.GameObject.Add<TapToStart>();
+        start.txtPrompt = prompt;
+        start.txtKeys = keys;
     }
 
     /// <summary>The three star icons: the two star dots light the first two, the win shows the third.</summary>

@@ -15,6 +15,7 @@ public sealed class RunParts
     public required GameManager Manager { get; init; }
     /// <summary>The progress marker, tagged "dottimeline": where the flying tap dot flies to and lands.</summary>
     public required GameObject TimeLineTarget { get; init; }
+    public required PauseManager Pause { get; init; }
 }
 
 /// <summary>
@@ -30,6 +31,9 @@ public static class RunSceneParts
     public const int HudOrder = 100;
     public const int PanelOrder = 200;
     public const int OverlayOrder = 300;
+    /// <summary>The pause panel and the countdown, over everything: a run can be paused while it loads.</summary>
+    public const int PauseOrder = 400;
+    public static readonly Vector2 PauseCardSize = new(520, 720);
 
     /// <summary>Centre of the progress bar in the camera's frame (virtual 720 x 1280, y up): the top band, y 560 to 610.</summary>
     public static readonly Vector2 TimeLineCentre = new(0, 585);
@@ -45,13 +49,14 @@ public static class RunSceneParts
     /// <c>PlayerController</c>, whose <c>LoadInfoSong</c> and <c>isStartGame</c> the loader uses.
     /// Give <see cref="RunParts.TimeLineTarget"/> to the flying tap dot as its target.
     /// </summary>
-    public static RunParts Build(World w, GameObject camera)
+    public static RunParts Build(World w, GameObject camera, PauseManager? pause = null)
     {
         var manager = w.Create(nameof(GameManager)).Add<GameManager>();
         var target = BuildTimeLine(w, camera, manager);
         BuildEndGame(w, camera, manager);
         var loader = BuildLoader(w, camera);
-        return new RunParts { Loader = loader, Manager = manager, TimeLineTarget = target };
+        pause ??= BuildPause(w, camera);
+        return new RunParts { Loader = loader, Manager = manager, TimeLineTarget = target, Pause = pause };
     }
 
     /// <summary>The slim bar along the top; the marker slides on a rail turned so its local y runs along the bar.</summary>
@@ -130,6 +135,55 @@ public static class RunSceneParts
         pill.Add<Button>().OnClick = onClick;
         Label(w, name + "Text", word, new Vector2(34, 0), 30, wordColour, order + 1, pill, bold: true);
         return pill;
+    }
+
+    /// <summary>
+    /// The pause panel (Resume, Restart, Menu) and the 3-2-1 countdown; both go on while the
+    /// world is paused. Build it before the scene's other behaviours, so a pause asked for in a
+    /// frame holds all of them in that very frame.
+    /// </summary>
+    public static PauseManager BuildPause(World w, GameObject camera)
+    {
+        var holder = w.Create(nameof(PauseManager));
+        holder.RunsWhilePaused = true;
+        var pause = holder.Add<PauseManager>();
+
+        var panel = w.Create("PAUSE", camera);
+        panel.RunsWhilePaused = true;
+        var veil = Sprite(w, "PauseVeil", RunArt.Veil, Vector2.Zero, PauseOrder, panel,
+            new Vector2(Camera2D.ViewWidth + 80, Camera2D.ViewHeight + 80));
+        veil.Color = Palette.Veil;
+        veil.GameObject.Add<Button>(); // nothing of the run below takes a click
+        var card = Sprite(w, "PauseCard", RunArt.Card, new Vector2(0, 10), PauseOrder + 1, panel, PauseCardSize).GameObject;
+        var o = PauseOrder + 2;
+        Label(w, "PauseTitle", "PAUSED", new Vector2(0, 270), 64, Palette.Track, o, card, bold: true).Shadow = Palette.Ink.WithAlpha(0.5f);
+        var name = Obj.Alive(GAME.instance) ? GAME.instance!.nameSong : "";
+        Label(w, "PauseSong", name, new Vector2(0, 200), 32, Palette.TextDim, o, card);
+        pause.btnResume = PillButton(w, card, "btnResume", RunArt.ButtonResume, "RESUME", Color.White, new Vector2(0, 80), o, pause.ButtonResume)
+            .Get<Button>()!;
+        pause.btnRestart = PillButton(w, card, "btnRestart", RunArt.ButtonRestart, "RESTART", Palette.Track, new Vector2(0, -45), o,
+            pause.ButtonRestart).Get<Button>()!;
+        pause.btnMenu = PillButton(w, card, "btnPauseMenu", RunArt.ButtonHome, "MENU", Palette.Track, new Vector2(0, -170), o,
+            pause.ButtonMenu).Get<Button>()!;
+        Label(w, "PauseKeys", "Esc resume   R restart   M menu", new Vector2(0, -285), 26, Palette.TextDim, o, card);
+        panel.Add<PanelIntro>().scaled = card.Transform;
+        panel.SetActive(false);
+
+        var countdown = w.Create("COUNTDOWN", camera);
+        countdown.RunsWhilePaused = true;
+        var dim = Sprite(w, "CountdownVeil", RunArt.Veil, Vector2.Zero, PauseOrder, countdown,
+            new Vector2(Camera2D.ViewWidth + 80, Camera2D.ViewHeight + 80));
+        dim.Color = Palette.Veil.WithAlpha(0.35f);
+        var number = Label(w, "txtCountdown", "", new Vector2(0, 40), 220, Palette.Gold, PauseOrder + 2, countdown, bold: true);
+        number.Shadow = Palette.Ink.WithAlpha(0.6f);
+        Label(w, "CountdownHint", "Get ready", new Vector2(0, -120), 34, Palette.TextDim, PauseOrder + 2, countdown);
+        countdown.Add<PanelIntro>().playOnCreate = true;
+        countdown.SetActive(false);
+
+        pause.PAUSE = panel;
+        pause.COUNTDOWN = countdown;
+        pause.txtCountdown = number;
+        return pause;
     }
 
     private static LoadOnGameManager BuildLoader(World w, GameObject camera)
