@@ -23,6 +23,7 @@ public sealed class CountingStore : IKeyValueStore
     }
 
     public int Writes(string key) => _writes.GetValueOrDefault(key);
+    public int TotalWrites => _writes.Values.Sum();
     public void Dispose() { }
 }
 
