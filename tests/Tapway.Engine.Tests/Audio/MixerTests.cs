@@ -56,7 +56,7 @@ public class MixerTests
     public void Mixing_eight_voices_allocates_nothing()
     {
         var w = new World(new WorldOptions { AssetsRoot = Path.GetTempPath() });
-        var clip = Sound.Sine(440, 0.1f, 3, 44_100);
+        var clip = Sound.Sine(440, 0.1f, 15, 44_100); // outlasts every window, so each mixes all eight
         for (var i = 0; i < 8; i++)
         {
             var s = w.Create("s" + i).Add<AudioSource>();
@@ -68,11 +68,10 @@ public class MixerTests
         var buffer = new float[480 * 2];
         for (var i = 0; i < 50; i++) w.Audio.Render(buffer); // warm up
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++) w.Audio.Render(buffer);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        Allocations.AssertNone("200 mixes of eight voices", () =>
+        {
+            for (var i = 0; i < 200; i++) w.Audio.Render(buffer);
+        });
         Assert.True(Sound.Peak(buffer) > 0.1f);
     }
 

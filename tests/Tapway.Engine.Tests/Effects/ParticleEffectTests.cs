@@ -234,11 +234,7 @@ public class ParticleEffectTests
         fx.Play();
         t.Host.Run(100); // pools and rings reach their size
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        t.Host.Run(100);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        Allocations.AssertNone("100 frames of a looping effect and a trail", () => t.Host.Run(100));
         Assert.True(fx.AliveCount > 50);
         Assert.True(trail!.PointCount > 20);
     }

@@ -77,7 +77,7 @@ public class ScrollAreaTests
     public void The_wheel_glides_the_list_under_the_pointer_and_stops_at_its_ends()
     {
         var (ui, area) = TenCards();
-        var offsets = new List<float>();
+        var offsets = new List<float>(Allocations.Windows);
         ui.T.Probe("watch").Frame = () => offsets.Add(area.ScrollOffset);
         ui.Host.PointerMoveAt(1, 360, 640).WheelAt(2, -1);
         ui.Host.Run(40);
@@ -188,21 +188,29 @@ public class ScrollAreaTests
     public void Dragging_and_coasting_allocate_nothing_frame_by_frame()
     {
         var (ui, area) = TenCards();
-        void Flick(long at)
+        // Each stretch of 100 frames: a flick (up or down), its coasting, and a wheel turn.
+        // The input is all scripted before anything is measured, so only the list's work counts.
+        const int stretch = 100;
+        var stretches = 2 + Allocations.Windows; // two to warm both directions up
+        for (var k = 0; k < stretches; k++)
         {
-            ui.Host.PointerDownAt(at, 360, 800);
-            for (var f = 1; f <= 6; f++) ui.Host.PointerMoveAt(at + f, 360, 800 - f * 30);
-            ui.Host.PointerUpAt(at + 7, 360, 590);
+            var at = 2 + k * stretch;
+            var up = k % 2 == 0;
+            float from = up ? 800 : 590, by = up ? -30 : 30;
+            ui.Host.PointerDownAt(at, 360, from);
+            for (var f = 1; f <= 6; f++) ui.Host.PointerMoveAt(at + f, 360, from + f * by);
+            ui.Host.PointerUpAt(at + 7, 360, from + 7 * by);
+            ui.Host.At(at + 48, i => i.Scroll(up ? 1 : -1));
         }
-        Flick(2);
-        ui.Host.Run(100);
-        Flick(102);
-        ui.Host.At(150, i => i.Scroll(1));
+        ui.Host.Run(2 * stretch);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        ui.Host.Run(100);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
-        Assert.True(area.ScrollOffset > 0);
+        var offsets = new List<float>(Allocations.Windows);
+        Allocations.AssertNone("dragging, coasting and the wheel", () =>
+        {
+            ui.Host.Run(stretch);
+            offsets.Add(area.ScrollOffset);
+        });
+        Assert.True(offsets[^1] > 0);
+        Assert.True(offsets.Distinct().Count() > 1); // the list really moved between windows
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime;
 using Tapway.Engine;
 using Tapway.Engine.Storage;
 using Tapway.Game.audio;
@@ -26,7 +27,7 @@ public class SoakTests(ITestOutputHelper output)
     public const int Runs = 1000;
     /// <summary>The run after which the heap is first measured; it is measured again after the last.</summary>
     public const int FirstMeasure = 100;
-    /// <summary>How far the heap may move between the two measurements.</summary>
+    /// <summary>How much the heap may grow between the two measurements (a smaller heap is no fault).</summary>
     public const long HeapSlackBytes = 4L * 1024 * 1024;
     public const int Seed = 20240611;
 
@@ -110,8 +111,10 @@ public class SoakTests(ITestOutputHelper output)
         output.WriteLine("runs per level: " + string.Join(", ", runsOf.Select(r => $"{r.Key}: {r.Value}")));
         game.AssertHealthy("at the end of the soak");
         Assert.Equal(GetData.listLevels.Select(l => l.id).Order(), runsOf.Keys);
-        Assert.True(Math.Abs(heapAtLast - heapAtFirst) <= HeapSlackBytes,
-            $"the heap went from {heapAtFirst} bytes after run {FirstMeasure} to {heapAtLast} after run {Runs}");
+        var growth = heapAtLast - heapAtFirst;
+        Assert.True(growth <= HeapSlackBytes,
+            $"the heap grew by {growth} bytes ({growth / 1024.0 / 1024.0:0.0} MB, {HeapSlackBytes / 1024 / 1024} MB allowed) " +
+            $"between the menu after run {FirstMeasure} ({heapAtFirst} bytes) and the menu after run {Runs} ({heapAtLast} bytes)");
     }
 
     /// <summary>The level a run must play so the song cache is the same at each measurement; null when it is free.</summary>
@@ -321,16 +324,20 @@ internal sealed class Soak(SoakGame game)
     /// <summary>
     /// The heap after a full collection, once every song being rendered in the background has
     /// finished (a render holds its work area until then) and the menu's preview is in memory.
+    /// The collection is blocking and compacts the large-object heap too, so what is left is
+    /// what is still referenced, not where the collector happened to stand.
     /// </summary>
     public long SettledHeap()
     {
         MUSIC.instance!.SongPlay?.WaitUntilComplete(60_000);
         var wait = Stopwatch.StartNew();
         while (SongThreads() > 0 && wait.ElapsedMilliseconds < 60_000) Thread.Sleep(20);
-        GC.Collect();
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
-        GC.Collect();
-        return GC.GetTotalMemory(true);
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        return GC.GetTotalMemory(false);
     }
 
     /// <summary>Threads of the process that are rendering songs (Linux names its threads; elsewhere none are seen).</summary>
