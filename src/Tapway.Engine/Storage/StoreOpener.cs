@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 
@@ -18,6 +19,8 @@ public static class StoreOpener
     public const string DamagedMarker = ".damaged-";
     /// <summary>Marks a new file while it is being made, before it is moved into place.</summary>
     public const string NewMarker = ".new-";
+    /// <summary>Starts the name of the empty file that checks the folder takes writes.</summary>
+    public const string ProbeMarker = ".write-test-";
     private static readonly string[] Companions = ["-wal", "-shm", "-journal"];
 
     /// <param name="onLaterNotice">Gets the line for the screen if saving fails later in the session.</param>
@@ -178,14 +181,45 @@ public static class StoreOpener
         try
         {
             Directory.CreateDirectory(directory);
-            var probe = Path.Combine(directory, $".write-test-{Environment.ProcessId}-{Guid.NewGuid():N}");
+            var probe = Path.Combine(directory, $"{ProbeMarker}{Environment.ProcessId}-{Guid.NewGuid():N}");
             using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            RemoveStaleProbes(directory);
             why = "";
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             why = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// A launch killed between making its probe and closing it leaves the probe behind; the next
+    /// launch removes it. Probes of a game still running (another window on the same folder) stay.
+    /// </summary>
+    private static void RemoveStaleProbes(string directory)
+    {
+        foreach (var file in Directory.EnumerateFiles(directory, ProbeMarker + "*"))
+        {
+            var rest = Path.GetFileName(file.AsSpan())[ProbeMarker.Length..];
+            var dash = rest.IndexOf('-');
+            if (dash <= 0 || !int.TryParse(rest[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out var pid) || IsRunning(pid))
+                continue;
+            try { File.Delete(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // tried again at the next launch
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var process = Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
             return false;
         }
     }

@@ -241,6 +241,24 @@ public class StoreOpenerTests : IDisposable
     }
 
     [Fact]
+    public void A_write_check_left_by_a_killed_launch_is_removed_and_one_of_a_running_game_is_kept()
+    {
+        WriteProgress(keys: 3);
+        using var gone = System.Diagnostics.Process.Start("true")!;
+        gone.WaitForExit();
+        var left = $"{StoreOpener.ProbeMarker}{gone.Id}-0123456789abcdef";
+        var running = $"{StoreOpener.ProbeMarker}{Environment.ProcessId}-fedcba9876543210";
+        File.WriteAllBytes(_dir.File(left), []);
+        File.WriteAllBytes(_dir.File(running), []);
+
+        var opened = Open();
+        using var store = opened.Store;
+        Assert.Null(opened.Notice);
+        Assert.Equal([running], _dir.Names().Where(n => n.StartsWith(StoreOpener.ProbeMarker, StringComparison.Ordinal)));
+        Assert.Equal(1234, store.Get("KEY GEM VOKA500"));
+    }
+
+    [Fact]
     public void A_directory_that_cannot_be_made_keeps_progress_for_the_session()
     {
         // Under a regular file, so it fails for root as well.
