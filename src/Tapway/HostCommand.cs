@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Globalization;
 using System.CommandLine.Parsing;
 
 namespace Tapway;
@@ -48,6 +49,7 @@ public static class HostCommand
         Description = "Exit after this many frames (60 to a second of game time)",
         HelpName = "N",
         Recursive = true,
+        CustomParser = result => WholeNumber(result, "--frames"),
     };
 
     public static readonly Option<FileInfo?> Screenshot = new("--screenshot")
@@ -62,6 +64,7 @@ public static class HostCommand
         Description = "The frame after which the screenshot is taken (default: the last frame)",
         HelpName = "N",
         Recursive = true,
+        CustomParser = result => WholeNumber(result, "--screenshot-frame"),
     };
 
     public static readonly Option<int?> Seed = new("--seed")
@@ -69,6 +72,7 @@ public static class HostCommand
         Description = "Seed for the game's random numbers, to repeat a run exactly",
         HelpName = "n",
         Recursive = true,
+        CustomParser = result => WholeNumber(result, "--seed"),
     };
 
     public static readonly Option<long[]> Taps = new("--tap")
@@ -77,6 +81,7 @@ public static class HostCommand
         HelpName = "frame",
         Recursive = true,
         DefaultValueFactory = _ => [],
+        CustomParser = ParseTaps,
     };
 
     public static readonly Option<ScriptedClick[]> Clicks = new("--click")
@@ -166,21 +171,62 @@ public static class HostCommand
         return clicks;
     }
 
+    /// <summary>
+    /// A whole number that fits the option, or a usage error naming what was typed: the default
+    /// conversion would leave the value unreadable and the launch would end in an exception.
+    /// </summary>
+    private static int? WholeNumber(ArgumentResult result, string option)
+    {
+        if (result.Tokens.Count == 0) return null;
+        var text = result.Tokens[^1].Value;
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)) return n;
+        var digits = text.TrimStart('-', '+');
+        result.AddError(digits.Length > 0 && digits.All(char.IsAsciiDigit)
+            ? $"{option} {text}: out of range (at most {int.MaxValue.ToString(CultureInfo.InvariantCulture)})"
+            : $"{option} {text}: not a whole number");
+        return null;
+    }
+
+    private static long[] ParseTaps(ArgumentResult result)
+    {
+        var taps = new long[result.Tokens.Count];
+        for (var i = 0; i < taps.Length; i++)
+        {
+            var text = result.Tokens[i].Value;
+            if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out taps[i]))
+            {
+                result.AddError($"--tap {text}: not a frame number");
+                return [];
+            }
+        }
+        return taps;
+    }
+
     private static void Validate(CommandResult command)
     {
-        var frames = command.GetValue(Frames);
-        var shotFrame = command.GetValue(ScreenshotFrame);
-        var headless = command.GetValue(Headless);
+        var frames = Value(command, Frames);
+        var shotFrame = Value(command, ScreenshotFrame);
+        var headless = Value(command, Headless);
         if (frames is < 1) command.AddError("--frames must be at least 1");
         if (shotFrame is < 1) command.AddError("--screenshot-frame must be at least 1");
         if (frames is { } f && shotFrame is { } s && s > f)
             command.AddError($"--screenshot-frame {s} comes after the last frame ({f})");
-        if (shotFrame != null && command.GetValue(Screenshot) == null)
+        if (shotFrame != null && Value(command, Screenshot) == null)
             command.AddError("--screenshot-frame needs --screenshot");
-        if (headless && frames == null) command.AddError("--headless needs --frames");
-        if (headless && command.GetValue(Screenshot) != null)
+        if (headless && command.GetResult(Frames) == null) command.AddError("--headless needs --frames");
+        if (headless && Value(command, Screenshot) != null)
             command.AddError("--screenshot needs a window; leave out --headless");
-        foreach (var tap in command.GetValue(Taps) ?? [])
+        foreach (var tap in Value(command, Taps) ?? [])
             if (tap < 1) command.AddError($"--tap {tap}: frames are counted from 1");
+        // Read so that a value that is no number shows up as a usage error here, not in the launch.
+        Value(command, Seed);
+        Value(command, Clicks);
+    }
+
+    /// <summary>The option's value, or its default when it could not be read (that has its own usage error).</summary>
+    private static T? Value<T>(CommandResult command, Option<T> option)
+    {
+        try { return command.GetValue(option); }
+        catch (InvalidOperationException) { return default; }
     }
 }

@@ -43,13 +43,41 @@ public class HeadlessRunTests
     [InlineData("--click", "12:abc,3")]
     [InlineData("--click", "12-360,640")]
     [InlineData("--click", "0:360,640")]
+    [InlineData("--frames", "abc")]
+    [InlineData("--frames", "99999999999")]
+    [InlineData("--frames", "1.5")]
+    [InlineData("--tap", "abc")]
+    [InlineData("--tap", "99999999999999999999999")]
+    [InlineData("--screenshot", "x.png", "--screenshot-frame", "99999999999")]
+    [InlineData("--screenshot", "x.png", "--screenshot-frame", "x")]
+    [InlineData("--seed", "abc")]
+    [InlineData("--seed", "99999999999")]
+    [InlineData("play", "abc")]
+    [InlineData("play", "3", "--headless", "--frames", "abc")]
+    [InlineData("author", "99999999999")]
     public void Command_lines_that_cannot_mean_anything_are_refused(params string[] args)
     {
         var played = false;
         var parsed = HostCommand.Build(_ => { played = true; return 0; }).Parse(args);
         Assert.NotEmpty(parsed.Errors);
-        Assert.NotEqual(0, parsed.Invoke(new System.CommandLine.InvocationConfiguration { Output = TextWriter.Null, Error = TextWriter.Null }));
+        Assert.Equal(ExitCodes.Failed, parsed.Invoke(new System.CommandLine.InvocationConfiguration { Output = TextWriter.Null, Error = TextWriter.Null }));
         Assert.False(played);
+    }
+
+    [Theory]
+    [InlineData("--frames abc", "--frames abc: not a whole number")]
+    [InlineData("--frames 99999999999", "--frames 99999999999: out of range")]
+    [InlineData("--frames 9 --tap abc", "--tap abc: not a frame number")]
+    [InlineData("--frames 9 --screenshot x.png --screenshot-frame 99999999999", "--screenshot-frame 99999999999: out of range")]
+    public void A_mistyped_option_ends_the_launch_with_a_usage_error(string line, string message)
+    {
+        using var dir = new TempDir();
+        var result = GameProcess.Run([.. line.Split(' '), "--headless", "--data-dir", dir.Path]);
+
+        Assert.True(result.ExitCode == ExitCodes.Failed, $"exit code {result.ExitCode}: {result.Output}");
+        Assert.Contains(message, result.Output);
+        Assert.DoesNotContain("Unhandled exception", result.Output);
+        Assert.False(File.Exists(dir.File(StoreOpener.FileName)), "a refused launch touches no saved progress");
     }
 
     [Fact]
