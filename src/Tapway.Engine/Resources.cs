@@ -51,8 +51,11 @@ public sealed class Resources
         return null;
     }
 
-    /// <summary>Reads a text resource; null when it is missing or cannot be read.</summary>
-    public string? ReadText(string path, string extension, ILog log)
+    /// <summary>
+    /// Reads a text resource; null, with a log line, when it is missing, is not a regular file,
+    /// is larger than <paramref name="limit"/> bytes or cannot be read.
+    /// </summary>
+    public string? ReadText(string path, string extension, ILog log, long limit = UserFile.TextLimit)
     {
         var full = Find(path, extension);
         if (full == null)
@@ -60,10 +63,10 @@ public sealed class Resources
             log.Error($"resource {path}{extension} not found under {Root}");
             return null;
         }
-        try { return File.ReadAllText(full); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        try { return UserFile.ReadAllText(full, limit); }
+        catch (UserFileException e)
         {
-            log.Error($"resource {full} could not be read: {e.Message}");
+            log.Error($"resource {full} {e.Message}");
             return null;
         }
     }

@@ -365,6 +365,7 @@ public sealed class World
         Scheduler.ResumeFrameRoutines();
         Scheduler.RunDueCalls();
         _effects.Advance();
+        Store.Tick();
 
         try { Draw?.Invoke(this); }
         catch (Exception e) { Log.Error($"drawing failed: {e}"); }

@@ -3,13 +3,16 @@ namespace Tapway.Engine.Storage;
 /// <summary>
 /// The persistent store of integers under text keys. A key never written reads 0.
 /// Every write is on disk when Set returns; the game never asks for a save.
-/// Neither call throws: a store that cannot write keeps the value for the session
-/// and reports the problem once through its notice callback.
+/// Neither call throws: a store that cannot write keeps the value, reports the problem
+/// once through its notice callback, and writes it when it can.
 /// </summary>
 public interface IKeyValueStore : IDisposable
 {
     int Get(string key);
     void Set(string key, int value);
+
+    /// <summary>Called once a frame, so a store holding changes it could not write yet can try again.</summary>
+    void Tick() { }
 }
 
 /// <summary>A store that lives only as long as the process (tests, or a data folder that cannot be written).</summary>

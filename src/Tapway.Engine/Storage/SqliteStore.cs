@@ -1,59 +1,89 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Tapway.Engine.Storage;
 
 /// <summary>
 /// Saved progress in one SQLite file. Every Set is committed (WAL, synchronous=FULL) before it
 /// returns, so a crash or a kill loses nothing already written.
-/// If the disk stops taking writes, the session carries on from memory: later values live in an
-/// overlay, the file keeps everything up to the first failed write, and <see cref="Notice"/> is
-/// raised once. Opened through <see cref="StoreOpener"/>.
+/// A write never waits for another program's lock. When the file cannot take a write (held by
+/// another program, disk full, an I/O error), the change is kept in memory with every later one,
+/// the player is told once, and the store tries again every few frames and at every change: all
+/// the kept changes go in one transaction, so the file always holds a whole prefix of the
+/// session, and the player is told when saving works again. Opened through <see cref="StoreOpener"/>.
 /// </summary>
 public sealed class SqliteStore : IKeyValueStore
 {
     private const string CreateTable =
         "CREATE TABLE IF NOT EXISTS progress (key TEXT NOT NULL PRIMARY KEY, value INTEGER NOT NULL) STRICT, WITHOUT ROWID";
 
+    internal const string ReadOnlyFile = "the file is read-only";
+
+    /// <summary>Frames between two tries to write the kept changes (a quarter of a second).</summary>
+    public const int RetryFrames = 15;
+
+    /// <summary>How long closing the store may wait for another program's lock to write what is kept.</summary>
+    private const int CloseWaitMilliseconds = 2000;
+
+    public const string FailingNotice = "Progress cannot be saved right now; your changes are kept and will be saved as soon as possible.";
+    public const string RecoveredNotice = "Progress is being saved again; nothing was lost.";
+
     private readonly SqliteConnection _connection;
     private readonly SqliteCommand _select;
     private readonly SqliteParameter _selectKey;
-    private readonly SqliteCommand _upsert;
-    private readonly SqliteParameter _upsertKey;
-    private readonly SqliteParameter _upsertValue;
+    private readonly sqlite3 _db;
+    private readonly sqlite3_stmt _upsert;
+    // A table made by hand without a unique key takes an update, then an insert when no row had the key.
+    private readonly sqlite3_stmt? _insert;
+    private readonly sqlite3_stmt _begin;
+    private readonly sqlite3_stmt _commit;
     private readonly ILog _log;
-    private readonly Dictionary<string, int> _overlay = new(StringComparer.Ordinal);
+    // Changes not yet in the file, in the order they were made (a later value of a key replaces its place).
+    private readonly Dictionary<string, int> _kept = new(StringComparer.Ordinal);
+    private readonly List<string> _keptOrder = new();
 
-    // Once a write has failed nothing more goes to disk, so the file holds a consistent
-    // prefix of the session (a purchase never lands half-saved).
-    private bool _sessionOnly;
+    private readonly bool _readOnly;
+    private bool _told;
     private bool _disposed;
+    private int _ticks;
 
-    /// <summary>Raised once, with a line for the screen, when progress stops being saved.</summary>
+    /// <summary>Raised, with a line for the screen, when saving stops working and when it works again.</summary>
     public event Action<string>? Notice;
 
     public string FilePath { get; }
 
-    /// <summary>False once changes last only for the session: the file is read-only, a write failed, or the store is closed.</summary>
-    public bool IsSaving => !_sessionOnly;
+    /// <summary>Why the file takes no writes at all (read-only, or its table refuses them); null when it does.</summary>
+    public string? Unwritable { get; }
 
-    private SqliteStore(string path, SqliteConnection connection, ILog log, bool readOnly)
+    /// <summary>True while everything is in the file: nothing waits to be written and the file takes writes.</summary>
+    public bool IsSaving => !_readOnly && !_disposed && _kept.Count == 0;
+
+    private SqliteStore(string path, SqliteConnection connection, ILog log, string? unwritable)
     {
         FilePath = path;
         _connection = connection;
         _log = log;
-        _sessionOnly = readOnly;
+        Unwritable = unwritable;
+        _readOnly = unwritable != null;
+        _db = connection.Handle!;
 
         _select = connection.CreateCommand();
-        _select.CommandText = "SELECT value FROM progress WHERE key = $key";
+        _select.CommandText = "SELECT value FROM progress WHERE key = $key LIMIT 1";
         _selectKey = _select.Parameters.Add("$key", SqliteType.Text);
         _select.Prepare();
 
-        _upsert = connection.CreateCommand();
-        _upsert.CommandText =
-            "INSERT INTO progress (key, value) VALUES ($key, $value) ON CONFLICT (key) DO UPDATE SET value = excluded.value";
-        _upsertKey = _upsert.Parameters.Add("$key", SqliteType.Text);
-        _upsertValue = _upsert.Parameters.Add("$value", SqliteType.Integer);
-        _upsert.Prepare();
+        _begin = Prepare(_db, "BEGIN IMMEDIATE");
+        _commit = Prepare(_db, "COMMIT");
+        if (TryPrepare(_db, "INSERT INTO progress (key, value) VALUES (?1, ?2) ON CONFLICT (key) DO UPDATE SET value = excluded.value") is { } upsert)
+        {
+            _upsert = upsert;
+        }
+        else
+        {
+            _upsert = Prepare(_db, "UPDATE progress SET value = ?2 WHERE key = ?1");
+            _insert = Prepare(_db, "INSERT INTO progress (key, value) VALUES (?1, ?2)");
+        }
     }
 
     /// <summary>
@@ -88,7 +118,7 @@ public sealed class SqliteStore : IKeyValueStore
             Mode = mode,
             // One connection for the whole session; a pooled handle would keep the file open after Dispose.
             Pooling = false,
-            // Seconds to wait for another program's lock before a write counts as failed.
+            // Seconds the opening may wait for another program's lock (play itself never waits).
             DefaultTimeout = 1,
         }.ToString());
         try
@@ -107,12 +137,13 @@ public sealed class SqliteStore : IKeyValueStore
                 "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = 'progress'")) == 1;
             if (!hasTable && objects > 0) throw new DamagedStoreException("the file holds some other database");
 
-            var readOnly = SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1;
+            var readOnly = raw.sqlite3_db_readonly(connection.Handle, "main") == 1;
             SqliteStore store;
             try
             {
                 if (!hasTable && !readOnly) Execute(connection, CreateTable);
-                store = new SqliteStore(path, connection, log, readOnly);
+                // A table of some other shape cannot be read as progress.
+                Execute(connection, "SELECT key, value FROM progress LIMIT 0");
             }
             catch (SqliteException e) when (PrimaryCode(e) == SqliteCodes.Error)
             {
@@ -126,6 +157,10 @@ public sealed class SqliteStore : IKeyValueStore
                 // Takes the write lock once, so a file held by another program shows up as busy now.
                 Execute(connection, "BEGIN IMMEDIATE; COMMIT;");
             }
+            var unwritable = readOnly ? ReadOnlyFile : TableRefusesWrites(connection);
+            store = new SqliteStore(path, connection, log, unwritable);
+            // From here on a write that meets a lock fails at once and is tried again later.
+            raw.sqlite3_busy_timeout(connection.Handle, 0);
             SetCheckpointOnClose(connection, true);
             return store;
         }
@@ -136,23 +171,50 @@ public sealed class SqliteStore : IKeyValueStore
         }
     }
 
+    /// <summary>
+    /// Writes a row and takes it back, so a table that can be read but not written (a trigger or
+    /// a check that refuses the game's rows) is known at the start; null when the write works.
+    /// </summary>
+    private static string? TableRefusesWrites(SqliteConnection connection)
+    {
+        using var transaction = connection.BeginTransaction();
+        try
+        {
+            using var probe = connection.CreateCommand();
+            probe.Transaction = transaction;
+            probe.CommandText = "UPDATE progress SET value = 1 WHERE key = $key; INSERT INTO progress (key, value) SELECT $key, 1 WHERE changes() = 0";
+            probe.Parameters.AddWithValue("$key", "KEY WRITE TEST VOKA500");
+            probe.ExecuteNonQuery();
+            return null;
+        }
+        catch (SqliteException e) when (PrimaryCode(e) is SqliteCodes.Error or SqliteCodes.ReadOnly or SqliteCodes.Constraint or SqliteCodes.Mismatch)
+        {
+            return "its table refuses the game's rows: " + e.Message;
+        }
+        finally
+        {
+            transaction.Rollback();
+        }
+    }
+
     private static void SetCheckpointOnClose(SqliteConnection connection, bool checkpoint)
     {
-        SQLitePCL.raw.sqlite3_db_config(connection.Handle, SQLitePCL.raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, checkpoint ? 0 : 1, out _);
+        raw.sqlite3_db_config(connection.Handle, raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, checkpoint ? 0 : 1, out _);
     }
 
     public int Get(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (_overlay.Count != 0 && _overlay.TryGetValue(key, out var kept)) return kept;
+        if (_kept.Count != 0 && _kept.TryGetValue(key, out var kept)) return kept;
+        if (_disposed) return 0;
         try
         {
             _selectKey.Value = key;
             return ToInt(_select.ExecuteScalar());
         }
-        catch (Exception e)
+        catch (SqliteException e)
         {
-            StopSaving("read failed", e);
+            _log.Error($"Saved progress {FilePath}: read failed ({e.Message}); {key} reads as 0.");
             return 0;
         }
     }
@@ -160,53 +222,148 @@ public sealed class SqliteStore : IKeyValueStore
     public void Set(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (_sessionOnly)
+        if (_readOnly || _disposed)
         {
-            _overlay[key] = value;
+            Keep(key, value);
             return;
         }
-        try
+        if (_kept.Count == 0)
         {
-            _upsertKey.Value = key;
-            _upsertValue.Value = value;
-            _upsert.ExecuteNonQuery();
+            var error = WriteOne(key, value);
+            if (error == null) return;
+            Keep(key, value);
+            Failed(error);
+            return;
         }
-        catch (Exception e)
-        {
-            _overlay[key] = value;
-            StopSaving("write failed", e);
-        }
+        // Earlier changes are waiting: this one joins them, and all go together if the file takes them now.
+        Keep(key, value);
+        TryWriteKept();
+    }
+
+    /// <summary>Called once a frame: kept changes are tried again every <see cref="RetryFrames"/> frames.</summary>
+    public void Tick()
+    {
+        if (_kept.Count == 0 || _readOnly || _disposed) return;
+        if (++_ticks % RetryFrames == 0) TryWriteKept();
     }
 
     public void Dispose()
     {
         if (_disposed) return;
+        if (_kept.Count != 0 && !_readOnly)
+        {
+            // Closing can afford to wait a moment for another program's lock.
+            raw.sqlite3_busy_timeout(_db, CloseWaitMilliseconds);
+            TryWriteKept(quiet: true);
+            if (_kept.Count != 0)
+                _log.Error($"Saved progress {FilePath}: {_kept.Count} change(s) of this session could not be saved before closing.");
+        }
         _disposed = true;
-        _sessionOnly = true;
         _select.Dispose();
-        _upsert.Dispose();
+        foreach (var statement in new[] { _upsert, _insert, _begin, _commit }) statement?.Dispose();
         _connection.Dispose();
     }
 
-    private void StopSaving(string what, Exception e)
+    private void Keep(string key, int value)
     {
-        // Already reported, read-only from the start (the opener said so), or closed.
-        if (_sessionOnly) return;
-        _sessionOnly = true;
-        _log.Error($"Saved progress {FilePath}: {what} ({e.Message}); changes from now on last only for this session.");
-        Notice?.Invoke("Progress can no longer be saved; changes from now on will last only for this session.");
+        if (!_kept.ContainsKey(key)) _keptOrder.Add(key);
+        _kept[key] = value;
     }
 
-    // The table is STRICT, but a hand-edited file may hold anything: out-of-range numbers are
-    // clamped, anything that is not a number reads as 0.
+    /// <summary>Writes every kept change in one transaction; on any failure none of them is in the file.</summary>
+    private void TryWriteKept(bool quiet = false)
+    {
+        var error = Step(_begin);
+        if (error == null)
+        {
+            foreach (var key in _keptOrder)
+            {
+                error = WriteRow(key, _kept[key]);
+                if (error != null) break;
+            }
+            error ??= Step(_commit);
+            if (error != null && raw.sqlite3_get_autocommit(_db) == 0) raw.sqlite3_exec(_db, "ROLLBACK");
+        }
+        if (error != null)
+        {
+            if (!quiet) Failed(error);
+            return;
+        }
+
+        var count = _kept.Count;
+        _kept.Clear();
+        _keptOrder.Clear();
+        _ticks = 0;
+        _log.Info($"Saved progress {FilePath}: {count} kept change(s) saved; saving works again.");
+        if (_told && !quiet) Notice?.Invoke(RecoveredNotice);
+        _told = false;
+    }
+
+    /// <summary>A single change on its own, which SQLite commits whole.</summary>
+    private string? WriteOne(string key, int value)
+    {
+        if (_insert == null) return WriteRow(key, value);
+        // Update and insert go together, or a crash between them could leave neither.
+        var error = Step(_begin);
+        if (error != null) return error;
+        error = WriteRow(key, value) ?? Step(_commit);
+        if (error != null && raw.sqlite3_get_autocommit(_db) == 0) raw.sqlite3_exec(_db, "ROLLBACK");
+        return error;
+    }
+
+    private string? WriteRow(string key, int value)
+    {
+        raw.sqlite3_bind_text(_upsert, 1, key);
+        raw.sqlite3_bind_int64(_upsert, 2, value);
+        var error = Step(_upsert);
+        if (error != null || _insert == null || raw.sqlite3_changes(_db) > 0) return error;
+        raw.sqlite3_bind_text(_insert, 1, key);
+        raw.sqlite3_bind_int64(_insert, 2, value);
+        return Step(_insert);
+    }
+
+    /// <summary>Runs a prepared statement to its end; the error message, or null when it worked.</summary>
+    private string? Step(sqlite3_stmt statement)
+    {
+        var rc = raw.sqlite3_step(statement);
+        raw.sqlite3_reset(statement);
+        if (rc is raw.SQLITE_DONE or raw.SQLITE_ROW) return null;
+        var message = raw.sqlite3_errmsg(_db).utf8_to_string();
+        return $"{message} (code {rc.ToString(CultureInfo.InvariantCulture)})";
+    }
+
+    private void Failed(string error)
+    {
+        if (_told) return;
+        _told = true;
+        _log.Error($"Saved progress {FilePath}: write failed ({error}); changes are kept and will be saved when the file takes them again.");
+        Notice?.Invoke(FailingNotice);
+    }
+
+    // The table is STRICT, but a hand-edited or older file may hold anything: numbers written as
+    // text are read as numbers, out-of-range numbers are clamped, anything else reads as 0.
     private static int ToInt(object? stored) => stored switch
     {
         long n => (int)Math.Clamp(n, int.MinValue, int.MaxValue),
         double d when !double.IsNaN(d) => (int)Math.Clamp(d, int.MinValue, int.MaxValue),
+        string text when long.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) =>
+            (int)Math.Clamp(n, int.MinValue, int.MaxValue),
+        string text when double.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && !double.IsNaN(d) =>
+            (int)Math.Clamp(d, int.MinValue, int.MaxValue),
         _ => 0,
     };
 
     internal static int PrimaryCode(SqliteException e) => e.SqliteErrorCode & 0xFF;
+
+    private static sqlite3_stmt Prepare(sqlite3 db, string sql) =>
+        TryPrepare(db, sql) ?? throw new SqliteException(raw.sqlite3_errmsg(db).utf8_to_string(), raw.sqlite3_errcode(db));
+
+    private static sqlite3_stmt? TryPrepare(sqlite3 db, string sql)
+    {
+        if (raw.sqlite3_prepare_v2(db, sql, out var statement) == raw.SQLITE_OK) return statement;
+        statement?.Dispose();
+        return null;
+    }
 
     private static void Execute(SqliteConnection connection, string sql)
     {
@@ -230,6 +387,9 @@ internal static class SqliteCodes
 {
     public const int Error = 1;
     public const int Busy = 5;
+    public const int ReadOnly = 8;
+    public const int Constraint = 19;
+    public const int Mismatch = 20;
     public const int Locked = 6;
     public const int Corrupt = 11;
     public const int CannotOpen = 14;

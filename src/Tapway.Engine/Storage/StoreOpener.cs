@@ -62,9 +62,14 @@ public static class StoreOpener
         try
         {
             var store = OpenOrCreate(path, log);
-            if (store.IsSaving) return new StoreOpenResult(store, walNotice);
-            log.Error($"Saved progress {path} is read-only; it was left as it is and changes will last only for this session.");
-            return new StoreOpenResult(store, walNotice ?? "Saved progress is read-only; changes will last only for this session.");
+            if (store.Unwritable == null) return new StoreOpenResult(store, walNotice);
+            if (store.Unwritable == SqliteStore.ReadOnlyFile)
+            {
+                log.Error($"Saved progress {path} is read-only; it was left as it is and changes will last only for this session.");
+                return new StoreOpenResult(store, walNotice ?? "Saved progress is read-only; changes will last only for this session.");
+            }
+            log.Error($"Saved progress {path} can be read but not written ({store.Unwritable}); it was left as it is and changes will last only for this session.");
+            return new StoreOpenResult(store, walNotice ?? "Saved progress can be read but not written; changes will last only for this session.");
         }
         catch (DamagedStoreException e)
         {

@@ -57,10 +57,11 @@ public static class SongFiles
     {
         var ext = Path.GetExtension(path).ToLowerInvariant();
         Stream file;
-        try { file = File.OpenRead(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // A pipe or a device in place of the file would block the game or decode without end.
+        try { file = UserFile.OpenRegular(path); }
+        catch (UserFileException e)
         {
-            throw new SongFileException($"cannot be opened ({e.Message})");
+            throw new SongFileException(e.Message);
         }
         try
         {

@@ -70,10 +70,10 @@ public static class SongLibrary
     private static SongScore ReadScore(string file)
     {
         string text;
-        try { text = File.ReadAllText(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        try { text = UserFile.ReadAllText(file, UserFile.ScoreLimit); }
+        catch (UserFileException e)
         {
-            throw new SongFileException($"cannot be read ({e.Message})");
+            throw new SongFileException(e.Message);
         }
         try { return SongScore.Parse(text); }
         catch (SongScoreException e)

@@ -147,20 +147,16 @@ public static class MapFile
             log.Error($"Map {map.id} has no place under {resources.Root}; not saved");
             return null;
         }
-        var temp = path + ".tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(temp, Write(map), new UTF8Encoding(false));
-            File.Move(temp, path, overwrite: true);
+            UserFile.WriteAtomically(path, Write(map));
             log.Info($"Map {map.id} saved to {path}");
             return path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error($"Map {map.id} could not be saved to {path}: {e.Message}");
-            try { File.Delete(temp); }
-            catch (IOException) { /* the line above already says what went wrong */ }
             return null;
         }
     }

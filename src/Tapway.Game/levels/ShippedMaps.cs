@@ -26,7 +26,7 @@ public static class ShippedMaps
     public static Beats? BeatsOf(Resources resources, int id, ILog log)
     {
         var path = "Songs/" + id.ToString(CultureInfo.InvariantCulture);
-        var text = resources.ReadText(path, ".song.json", log);
+        var text = resources.ReadText(path, ".song.json", log, UserFile.ScoreLimit);
         if (text == null) return null;
         if (!SongScore.TryParse(text, out var score, out var error))
         {
@@ -39,7 +39,7 @@ public static class ShippedMaps
     /// <summary>The catalogue's levels, read on their own (not appended to the game's list).</summary>
     public static List<InfoLevel> Catalogue(Resources resources, ILog log)
     {
-        var text = resources.ReadText("levels", ".json", log);
+        var text = resources.ReadText("levels", ".json", log, UserFile.CatalogueLimit);
         var before = GetData.listLevels.Count;
         GetData.getJsonDataLevel(new TextResource(CatalogueFile, text), log);
         var levels = GetData.listLevels.Skip(before).ToList();
@@ -89,7 +89,7 @@ public static class ShippedMaps
         var resources = new Resources(assetsRoot);
         var path = resources.FullPath(CatalogueFile)!;
         JsonNode? root;
-        try { root = JsonNode.Parse(File.ReadAllText(path)); }
+        try { root = JsonNode.Parse(UserFile.ReadAllText(path, UserFile.CatalogueLimit)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
             log.Error($"Level catalogue {path} cannot be read: {e.Message}");
@@ -116,9 +116,7 @@ public static class ShippedMaps
         }
 
         var options = new JsonSerializerOptions { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-        var temp = path + ".tmp";
-        File.WriteAllText(temp, root.ToJsonString(options) + "\n");
-        File.Move(temp, path, overwrite: true);
+        UserFile.WriteAtomically(path, root.ToJsonString(options) + "\n");
         return changed;
     }
 

@@ -56,7 +56,7 @@ public static class AuthoringSceneBuilder
         builder.idSong = setup.IdSong;
         builder.levelGiven = setup.Level;
         if (setup.Level == null)
-            builder.ta = new TextResource(BootSceneBuilder.CatalogueFile, w.Resources.ReadText("levels", ".json", w.Log));
+            builder.ta = new TextResource(BootSceneBuilder.CatalogueFile, w.Resources.ReadText("levels", ".json", w.Log, UserFile.CatalogueLimit));
         builder.CREATELINE = createLine;
         builder.CREATEDOTTAP = createDot;
         builder.Line_Start_Pre = TrackTemplates.Line_Start_Pre;

@@ -37,6 +37,6 @@ public static class BootSceneBuilder
 
         var loader = w.Create(nameof(LoadOpenGame)).Add<LoadOpenGame>();
         loader.loadBar = bar;
-        loader.ta = new TextResource(CatalogueFile, w.Resources.ReadText("levels", ".json", w.Log));
+        loader.ta = new TextResource(CatalogueFile, w.Resources.ReadText("levels", ".json", w.Log, UserFile.CatalogueLimit));
     }
 }

@@ -356,39 +356,145 @@ public class StoreOpenerTests : IDisposable
     }
 
     [Fact]
-    public void When_writes_start_failing_the_session_goes_on_and_the_player_is_told_once()
+    public void Changes_made_while_another_program_holds_the_file_are_saved_together_when_it_lets_go()
     {
         var notices = new List<string>();
         var opened = StoreOpener.Open(_dir.Path, _log, notices.Add);
         using var store = opened.Store;
+        var sqlite = Assert.IsType<SqliteStore>(store);
         store.Set("KEY LOCK VOKA5001", 1);
 
         using (var other = Connect(DbPath))
         {
-            // Another program takes the write lock mid-session and keeps it.
+            // Another program takes the write lock mid-session and keeps it for a while.
             Execute(other, "BEGIN EXCLUSIVE; INSERT INTO progress VALUES ('other', 1)");
 
             store.Set("KEY GEM VOKA500", 40);
             store.Set("KEY STAR VOKA5001", 2);
             store.Set("KEY GEM VOKA500", 41);
+            for (var frame = 0; frame < 3 * SqliteStore.RetryFrames; frame++) store.Tick();
 
-            Assert.Single(notices);
-            Assert.Single(_log.Lines);
-            Assert.False(((SqliteStore)store).IsSaving);
+            Assert.Equal([SqliteStore.FailingNotice], notices);
+            Assert.Single(_log.Lines, l => l.Contains("write failed"));
+            Assert.False(sqlite.IsSaving);
             Assert.Equal(41, store.Get("KEY GEM VOKA500"));
             Assert.Equal(2, store.Get("KEY STAR VOKA5001"));
             Assert.Equal(1, store.Get("KEY LOCK VOKA5001"));
             Execute(other, "ROLLBACK");
         }
 
-        // Even with the lock gone, nothing after the first failure reaches the file, so it never
-        // holds half of a change (a price paid without the song unlocked).
+        // The next try writes everything kept, and the player hears that saving works again.
+        for (var frame = 0; frame < SqliteStore.RetryFrames; frame++) store.Tick();
+        Assert.True(sqlite.IsSaving);
+        Assert.Equal([SqliteStore.FailingNotice, SqliteStore.RecoveredNotice], notices);
+        using (var reader = Connect(DbPath))
+        using (var command = reader.CreateCommand())
+        {
+            command.CommandText = "SELECT key, value FROM progress ORDER BY key";
+            using var rows = command.ExecuteReader();
+            var saved = new List<string>();
+            while (rows.Read()) saved.Add($"{rows.GetString(0)}={rows.GetInt64(1)}");
+            Assert.Equal(["KEY GEM VOKA500=41", "KEY LOCK VOKA5001=1", "KEY STAR VOKA5001=2"], saved);
+        }
+
         store.Set("KEY LOCK VOKA5002", 1);
+        Assert.True(sqlite.IsSaving);
+        Assert.Equal(2, notices.Count);
+    }
+
+    [Fact]
+    public void A_change_made_while_the_file_is_held_and_not_yet_written_is_saved_on_closing()
+    {
+        var store = Open().Store;
+        using (var other = Connect(DbPath))
+        {
+            Execute(other, "BEGIN EXCLUSIVE");
+            store.Set("KEY GEM VOKA500", 12);
+            Execute(other, "ROLLBACK");
+        }
         store.Dispose();
+
         using var reopened = Open().Store;
-        Assert.Equal(1, reopened.Get("KEY LOCK VOKA5001"));
-        Assert.Equal(0, reopened.Get("KEY GEM VOKA500"));
-        Assert.Equal(0, reopened.Get("KEY LOCK VOKA5002"));
-        Assert.Single(notices);
+        Assert.Equal(12, reopened.Get("KEY GEM VOKA500"));
+    }
+
+    [Theory]
+    [InlineData("value TEXT", "'123'", 123)]
+    [InlineData("value TEXT", "' 42 '", 42)]
+    [InlineData("value TEXT", "'-7'", -7)]
+    [InlineData("value TEXT", "'2.0'", 2)]
+    [InlineData("value TEXT", "'99999999999'", int.MaxValue)]
+    [InlineData("value TEXT", "'3 stars'", 0)]
+    [InlineData("value", "X'00'", 0)]
+    public void Numbers_a_hand_made_table_holds_as_text_read_as_numbers(string column, string stored, int expected)
+    {
+        using (var connection = Connect(DbPath))
+        {
+            Execute(connection, $"CREATE TABLE progress (key TEXT PRIMARY KEY, {column})");
+            Execute(connection, $"INSERT INTO progress VALUES ('KEY GEM VOKA500', {stored})");
+        }
+
+        var opened = Open();
+        using var store = opened.Store;
+        Assert.Null(opened.Notice);
+        Assert.Equal(expected, store.Get("KEY GEM VOKA500"));
+        store.Set("KEY GEM VOKA500", expected + 1);
+        Assert.Equal(expected + 1, store.Get("KEY GEM VOKA500"));
+    }
+
+    [Fact]
+    public void A_table_without_a_unique_key_is_used_as_it_is()
+    {
+        using (var connection = Connect(DbPath))
+        {
+            Execute(connection, "CREATE TABLE progress (key TEXT, value INTEGER)");
+            Execute(connection, "INSERT INTO progress VALUES ('KEY GEM VOKA500', 300), ('KEY LOCK VOKA5001', 1)");
+        }
+
+        var opened = Open();
+        using (var store = opened.Store)
+        {
+            Assert.Null(opened.Notice);
+            Assert.True(Assert.IsType<SqliteStore>(store).IsSaving);
+            Assert.Equal(300, store.Get("KEY GEM VOKA500"));
+            store.Set("KEY GEM VOKA500", 250);
+            store.Set("KEY STAR VOKA5001", 3);
+        }
+
+        Assert.DoesNotContain(_dir.Names(), n => n.Contains(StoreOpener.DamagedMarker));
+        using var again = Open().Store;
+        Assert.Equal(250, again.Get("KEY GEM VOKA500"));
+        Assert.Equal(3, again.Get("KEY STAR VOKA5001"));
+        Assert.Equal(1, again.Get("KEY LOCK VOKA5001"));
+        using var connection2 = Connect(DbPath);
+        using var count = connection2.CreateCommand();
+        count.CommandText = "SELECT count(*) FROM progress WHERE key = 'KEY GEM VOKA500'";
+        Assert.Equal(1L, count.ExecuteScalar());
+    }
+
+    [Fact]
+    public void A_table_that_refuses_writes_is_read_and_reported_not_set_aside()
+    {
+        using (var connection = Connect(DbPath))
+        {
+            Execute(connection, "CREATE TABLE progress (key TEXT PRIMARY KEY, value INTEGER NOT NULL)");
+            Execute(connection, "INSERT INTO progress VALUES ('KEY GEM VOKA500', 300)");
+            Execute(connection, "CREATE TRIGGER keep_out BEFORE INSERT ON progress BEGIN SELECT RAISE(ABORT, 'not today'); END");
+            Execute(connection, "CREATE TRIGGER keep_same BEFORE UPDATE ON progress BEGIN SELECT RAISE(ABORT, 'not today'); END");
+        }
+
+        var opened = Open();
+        using (var store = opened.Store)
+        {
+            Assert.Equal("Saved progress can be read but not written; changes will last only for this session.", opened.Notice);
+            Assert.Contains(_log.Lines, l => l.Contains("not today"));
+            Assert.Equal(300, store.Get("KEY GEM VOKA500"));
+            store.Set("KEY GEM VOKA500", 200);
+            Assert.Equal(200, store.Get("KEY GEM VOKA500"));
+        }
+
+        Assert.DoesNotContain(_dir.Names(), n => n.Contains(StoreOpener.DamagedMarker));
+        using var again = Open().Store;
+        Assert.Equal(300, again.Get("KEY GEM VOKA500"));
     }
 }

@@ -1,3 +1,4 @@
+using Microsoft.Data.Sqlite;
 using Tapway.TestSupport;
 using Tapway.Engine;
 using Tapway.Engine.Storage;
@@ -49,8 +50,8 @@ public sealed class StoreFaultGameTests : IDisposable
             Assert.True(second.Ended);
             player.Home(second, "level 2 on a full disk");
 
-            // Told once, on screen; the run's result stands for the session.
-            Assert.Equal("Progress can no longer be saved; changes from now on will last only for this session.", Assert.Single(player.World.Notices));
+            // Told once, on screen; the run's result stands for the session, kept until the disk has room.
+            Assert.Equal(SqliteStore.FailingNotice, Assert.Single(player.World.Notices));
             Assert.Contains(player.Log.Lines, l => l.Contains(StoreOpener.FileName, StringComparison.Ordinal) && l.Contains("write failed"));
             Assert.Equal(3, store.Get(DATA.KEYSTAR + "2"));
             Assert.True(store.Get(DATA.KEYGEM) > saved[DATA.KEYGEM]);
@@ -67,6 +68,76 @@ public sealed class StoreFaultGameTests : IDisposable
         using var reopened = next.Store;
         Assert.Null(next.Notice);
         Assert.Equal(saved, Read(reopened, Keys));
+    }
+
+    /// <summary>
+    /// Another program holds the file with an exclusive lock for ten seconds over the moment a run's
+    /// result is saved. The game goes on, the result is kept, and it reaches the file in one piece
+    /// once the lock is gone, with the player told both times.
+    /// </summary>
+    [Fact]
+    public void A_file_locked_for_ten_seconds_over_a_result_saves_the_result_once_it_is_free()
+    {
+        var (player, store, notice) = Player.Launch(_dir);
+        Assert.Null(notice);
+        var file = Path.Combine(_dir, StoreOpener.FileName);
+        using (store)
+        using (player)
+        {
+            player.ToMenu("first launch");
+            var before = Read(store, Keys);
+            Dictionary<string, int> result;
+            using (var other = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString()))
+            {
+                other.Open();
+                using (var take = other.CreateCommand())
+                {
+                    take.CommandText = "BEGIN EXCLUSIVE";
+                    take.ExecuteNonQuery();
+                }
+                var held = System.Diagnostics.Stopwatch.StartNew();
+
+                var won = player.Play(1, "level 1 over a locked file", toTheEnd: true);
+                Assert.True(won.Ended);
+                player.Home(won, "level 1 over a locked file");
+                result = Read(store, Keys);
+                Assert.True(result[DATA.KEYSTAR + "1"] == 3 && result[DATA.KEYGEM] > before[DATA.KEYGEM], "level 1 was won and paid");
+                Assert.Equal(result[DATA.KEYGEM].ToString(), Balance);
+                Assert.Equal([SqliteStore.FailingNotice], player.World.Notices);
+
+                // The menu plays on at its own pace while the other program keeps its lock.
+                while (held.Elapsed < TimeSpan.FromSeconds(10))
+                {
+                    player.Host.Step();
+                    Thread.Sleep(16);
+                }
+                Assert.Equal(before, ReadFile(file, Keys));
+                using var release = other.CreateCommand();
+                release.CommandText = "ROLLBACK";
+                release.ExecuteNonQuery();
+            }
+
+            player.Host.Run(2 * SqliteStore.RetryFrames);
+            Assert.Equal([SqliteStore.FailingNotice, SqliteStore.RecoveredNotice], player.World.Notices);
+            Assert.True(((SqliteStore)store).IsSaving);
+            Assert.Equal(result, ReadFile(file, Keys));
+            player.AssertMenuOpen("after the lock");
+        }
+    }
+
+    /// <summary>What another program reads in the file now.</summary>
+    private static Dictionary<string, int> ReadFile(string file, IEnumerable<string> keys)
+    {
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT value FROM progress WHERE key = $key";
+        var key = cmd.Parameters.Add("$key", SqliteType.Text);
+        return keys.Distinct().ToDictionary(k => k, k =>
+        {
+            key.Value = k;
+            return Convert.ToInt32(cmd.ExecuteScalar() ?? 0L);
+        });
     }
 
     [SkippableFact]
