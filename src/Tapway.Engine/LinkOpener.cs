@@ -9,19 +9,31 @@ public interface ILinkOpener
 }
 
 /// <summary>
-/// Hands a store-page or web link to the desktop's handler. The link goes as one
-/// argument to the handler program, never through a shell, and only the market and
-/// https schemes are accepted, so a link can never become a command.
+/// Hands a store-page or web link to the desktop's handler. The link goes as one argument to the
+/// handler program, never through a shell, and only the market and https schemes are accepted,
+/// so a link can never become a command. The handler is started by its full path, found in the
+/// system folder (Windows, macOS) or on PATH (never the current folder or the game's own, where a
+/// planted program of the same name would run instead); without one the player is told.
 /// </summary>
 public sealed class DesktopLinkOpener : ILinkOpener
 {
+    public const string NoHandlerNotice = "No program to open links was found on this computer.";
+    public const string FailedNotice = "The link could not be opened.";
+
     private readonly ILog _log;
     private readonly Func<ProcessStartInfo, bool> _launch;
+    private readonly Func<string, string?> _environment;
+    private readonly Action<string>? _tell;
 
-    public DesktopLinkOpener(ILog log, Func<ProcessStartInfo, bool>? launch = null)
+    /// <param name="tell">Shows the player a line when a link cannot be opened.</param>
+    /// <param name="environment">Reads PATH (tests pass their own).</param>
+    public DesktopLinkOpener(ILog log, Func<ProcessStartInfo, bool>? launch = null, Action<string>? tell = null,
+        Func<string, string?>? environment = null)
     {
         _log = log;
         _launch = launch ?? Launch;
+        _tell = tell;
+        _environment = environment ?? Environment.GetEnvironmentVariable;
     }
 
     public static bool IsAllowed(string url, out Uri? uri)
@@ -41,7 +53,14 @@ public sealed class DesktopLinkOpener : ILinkOpener
             _log.Warn($"link not opened (only market: and https: links are allowed): {url}");
             return false;
         }
-        var info = new ProcessStartInfo(HandlerProgram()) { UseShellExecute = false };
+        var handler = HandlerProgram();
+        if (handler == null)
+        {
+            _log.Warn($"link could not be opened (no {HandlerName()} on PATH): {url}");
+            _tell?.Invoke(NoHandlerNotice);
+            return false;
+        }
+        var info = new ProcessStartInfo(handler) { UseShellExecute = false };
         if (OperatingSystem.IsWindows())
         {
             info.ArgumentList.Add("url.dll,FileProtocolHandler");
@@ -56,11 +75,45 @@ public sealed class DesktopLinkOpener : ILinkOpener
         {
             _log.Warn($"link could not be opened ({e.Message}): {url}");
         }
+        _tell?.Invoke(FailedNotice);
         return false;
     }
 
-    private static string HandlerProgram() =>
-        OperatingSystem.IsWindows() ? "rundll32" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+    private static string HandlerName() =>
+        OperatingSystem.IsWindows() ? "rundll32.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+
+    /// <summary>The handler's full path, or null when there is none.</summary>
+    private string? HandlerProgram()
+    {
+        if (OperatingSystem.IsWindows()) return ExistingFile(Path.Combine(Environment.SystemDirectory, HandlerName()));
+        if (OperatingSystem.IsMacOS()) return ExistingFile("/usr/bin/open");
+        return FindOnPath(HandlerName(), _environment("PATH"));
+    }
+
+    /// <summary>
+    /// The first executable file of that name in the absolute folders of the search path. Empty and
+    /// relative entries, which stand for the current folder, are skipped.
+    /// </summary>
+    public static string? FindOnPath(string name, string? searchPath)
+    {
+        foreach (var folder in (searchPath ?? "").Split(Path.PathSeparator))
+        {
+            if (!Path.IsPathFullyQualified(folder)) continue;
+            var candidate = Path.Combine(folder, name);
+            if (ExistingFile(candidate) != null && IsExecutable(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    private static string? ExistingFile(string path) => File.Exists(path) ? path : null;
+
+    private static bool IsExecutable(string path)
+    {
+        if (OperatingSystem.IsWindows()) return true;
+        const UnixFileMode anyExecute = UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute;
+        try { return (File.GetUnixFileMode(path) & anyExecute) != 0; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
 
     private static bool Launch(ProcessStartInfo info)
     {

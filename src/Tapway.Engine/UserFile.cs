@@ -24,6 +24,9 @@ public static class UserFile
     /// <summary>A song's score: a few kilobytes of tempo, bars and patterns.</summary>
     public const long ScoreLimit = 1L << 20;
 
+    /// <summary>What <see cref="IsRegular"/> says of a path where nothing is.</summary>
+    public const string Missing = "missing";
+
     /// <summary>
     /// True when the path names a regular file once links are followed; otherwise what it is,
     /// for the log ("a pipe", "a folder", "missing"). Only a look: read through <see cref="OpenRegular"/>.
@@ -33,13 +36,13 @@ public static class UserFile
         kind = "";
         if (OperatingSystem.IsWindows())
         {
-            if (!File.Exists(path)) kind = Directory.Exists(path) ? "a folder" : "missing";
+            if (!File.Exists(path)) kind = Directory.Exists(path) ? "a folder" : Missing;
             else if ((File.GetAttributes(path) & FileAttributes.Device) != 0) kind = "a device";
             return kind == "";
         }
         if (Syscall.stat(path, out var stat) != 0)
         {
-            kind = "missing";
+            kind = Missing;
             return false;
         }
         var type = stat.st_mode & FilePermissions.S_IFMT;

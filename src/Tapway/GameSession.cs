@@ -36,7 +36,7 @@ public sealed class GameSession : IDisposable
         {
             Log = log,
             Store = opened.Store,
-            Links = new DesktopLinkOpener(log),
+            Links = new DesktopLinkOpener(log, tell: notice => world?.Notify(notice)),
             RandomSeed = settings.Seed,
         });
         if (settings.AuthorLevel is { } level) TapwayGame.StartAuthoring(world, level);

@@ -10,10 +10,12 @@ using Tapway.Engine.Storage;
 //     plays a short session's writes as the game makes them (first-launch seeding, run results
 //     with their diamonds, songs bought, characters chosen), each read from the store first;
 //     prints "> key<TAB>value" before a write and "= key<TAB>value" once it has returned.
+//   Tapway.StoreWriter <data directory> --set <key> <value>
+//     one write, as a launch that saves one thing; exits 0 once it has returned.
 
-if (args.Length is not (1 or 3) || (args.Length == 3 && args[1] != "--session"))
+if (args.Length is not (1 or 3 or 4) || (args.Length == 3 && args[1] != "--session") || (args.Length == 4 && args[1] != "--set"))
 {
-    Console.Error.WriteLine("usage: Tapway.StoreWriter <data directory> [--session <seed>]");
+    Console.Error.WriteLine("usage: Tapway.StoreWriter <data directory> [--session <seed> | --set <key> <value>]");
     return 64;
 }
 
@@ -28,7 +30,19 @@ if (opened.Notice != null || opened.Store is not SqliteStore)
 
 using var store = opened.Store;
 var output = Console.Out;
-return args.Length == 1 ? Flood() : Session(int.Parse(args[2], CultureInfo.InvariantCulture));
+return args.Length switch
+{
+    1 => Flood(),
+    4 => SetOne(args[2], int.Parse(args[3], CultureInfo.InvariantCulture)),
+    _ => Session(int.Parse(args[2], CultureInfo.InvariantCulture)),
+};
+
+int SetOne(string key, int value)
+{
+    // A write that meets the other copy's is kept and written on closing; the caller reads the file.
+    store.Set(key, value);
+    return 0;
+}
 
 int Flood()
 {

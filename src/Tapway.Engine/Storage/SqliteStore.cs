@@ -23,6 +23,12 @@ public sealed class SqliteStore : IKeyValueStore
     /// <summary>Frames between two tries to write the kept changes (a quarter of a second).</summary>
     public const int RetryFrames = 15;
 
+    /// <summary>
+    /// How long a write may wait for another copy's commit (a few milliseconds) before it is kept
+    /// for later: under a frame, so play never stalls on it. Tries of kept changes never wait.
+    /// </summary>
+    private const int WriteWaitMilliseconds = 15;
+
     /// <summary>How long closing the store may wait for another program's lock to write what is kept.</summary>
     private const int CloseWaitMilliseconds = 2000;
 
@@ -229,7 +235,9 @@ public sealed class SqliteStore : IKeyValueStore
         }
         if (_kept.Count == 0)
         {
+            raw.sqlite3_busy_timeout(_db, WriteWaitMilliseconds);
             var error = WriteOne(key, value);
+            raw.sqlite3_busy_timeout(_db, 0);
             if (error == null) return;
             Keep(key, value);
             Failed(error);

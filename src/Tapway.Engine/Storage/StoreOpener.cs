@@ -42,6 +42,11 @@ public static class StoreOpener
 
     private static StoreOpenResult OpenIn(string directory, ILog log)
     {
+        if (File.Exists(directory))
+        {
+            log.Error($"Progress cannot be saved: {directory} is a file, not a folder; it will last only for this session.");
+            return InMemory($"Progress cannot be saved: {directory} is a file, not a folder; it will last only for this session.");
+        }
         if (!CanWriteIn(directory, out var why))
         {
             if (OpenUnwritable(directory, why, log) is { } kept) return kept;
@@ -52,6 +57,15 @@ public static class StoreOpener
         var path = Path.Combine(directory, FileName);
         string? asideName = null;
         string AsideName() => asideName ??= FreeAsideName(directory);
+
+        if (Directory.Exists(path))
+        {
+            log.Error($"Saved progress {path} cannot be opened: it is a folder, not a file; it was left as it is and progress will last only for this session.");
+            return InMemory($"Saved progress {path} cannot be opened: it is a folder, not a file; progress will last only for this session.");
+        }
+        // A pipe or a device in place of the file would hang the game or feed it without end.
+        if (File.Exists(path) && !UserFile.IsRegular(path, out var kind))
+            return SetAsideAndStartFresh(path, AsideName(), $"it is {kind}, not a file", log);
 
         var walNotice = HasBrokenLog(path) ? SetLogAside(path, AsideName(), log) : null;
 
@@ -160,23 +174,82 @@ public static class StoreOpener
     /// A new player's file is made under another name and moved into place whole: SQLite creates
     /// an empty file first and writes it only later, and a launch cut off in between would leave
     /// an empty progress.db that the next launch must take for a file that lost its progress.
+    /// Several copies of the game may start at once: each makes its own file under a name of its
+    /// own, holding a claim on it (a lock file that only it has open) while it works, and removes
+    /// only what a copy that is gone left behind.
     /// </summary>
     private static SqliteStore OpenOrCreate(string path, ILog log)
     {
-        // What a launch cut off while making its file left behind holds no progress.
-        foreach (var left in Directory.GetFiles(Path.GetDirectoryName(path)!, Path.GetFileName(path) + NewMarker + "*"))
-            File.Delete(left);
+        RemoveLeftovers(path);
         if (!File.Exists(path))
         {
-            var made = $"{path}{NewMarker}{Environment.ProcessId}";
-            SqliteStore.Open(made, log).Dispose(); // closed cleanly: no -wal or -shm is left beside it
-            try { File.Move(made, path); }
-            catch (IOException) when (File.Exists(path))
+            var made = "";
+            FileStream? claim = null;
+            // Another copy clearing leftovers can, for a moment, hold a claim just made; a new name then.
+            for (var attempt = 0; claim == null; attempt++)
             {
-                File.Delete(made); // another copy of the game made one first
+                made = $"{path}{NewMarker}{Environment.ProcessId}-{Guid.NewGuid():N}";
+                try { claim = Claim(made, FileMode.CreateNew); }
+                catch (IOException) when (attempt < 3) { }
+            }
+            using (claim)
+            {
+                try
+                {
+                    SqliteStore.Open(made, log).Dispose(); // closed cleanly: no -wal or -shm is left beside it
+                    try { File.Move(made, path); }
+                    catch (IOException) when (File.Exists(path)) { } // another copy of the game made one first
+                }
+                finally
+                {
+                    DeleteWithCompanions(made);
+                }
             }
         }
         return SqliteStore.Open(path, log);
+    }
+
+    private const string ClaimSuffix = ".claim";
+
+    /// <summary>
+    /// The lock file of a file being made: open with no sharing while its maker works (the system
+    /// lets go of it when the process ends, however it ends) and deleted when it closes.
+    /// </summary>
+    private static FileStream Claim(string made, FileMode mode) =>
+        new(made + ClaimSuffix, mode, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose);
+
+    /// <summary>
+    /// Files being made by a launch that was cut off hold no progress. One is provably left over
+    /// when its claim can be taken: no running copy has it open.
+    /// </summary>
+    private static void RemoveLeftovers(string path)
+    {
+        var folder = Path.GetDirectoryName(path)!;
+        var made = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var file in Directory.GetFiles(folder, Path.GetFileName(path) + NewMarker + "*"))
+        {
+            var name = file.EndsWith(ClaimSuffix, StringComparison.Ordinal) ? file[..^ClaimSuffix.Length] : file;
+            foreach (var companion in Companions)
+                if (name.EndsWith(companion, StringComparison.Ordinal)) name = name[..^companion.Length];
+            made.Add(name);
+        }
+        foreach (var name in made)
+        {
+            try
+            {
+                using (Claim(name, FileMode.OpenOrCreate)) DeleteWithCompanions(name);
+            }
+            catch (IOException)
+            {
+                // Another copy is making this one right now.
+            }
+        }
+    }
+
+    private static void DeleteWithCompanions(string file)
+    {
+        File.Delete(file);
+        foreach (var suffix in Companions) File.Delete(file + suffix);
     }
 
     private static StoreOpenResult InMemory(string notice) => new(new MemoryStore(), notice);
@@ -260,11 +333,19 @@ public static class StoreOpener
     internal static bool HasBrokenLog(string path)
     {
         var wal = path + "-wal";
-        if (!File.Exists(wal)) return false;
+        // Another copy of the game closing the file removes its log at any moment: gone is not broken.
+        if (!UserFile.IsRegular(wal, out var kind)) return kind != UserFile.Missing;
         Span<byte> header = stackalloc byte[32];
-        using var stream = new FileStream(wal, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        if (stream.Length == 0) return false;
-        return stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length || !IsValidLogHeader(header);
+        try
+        {
+            using var stream = UserFile.OpenRegular(wal);
+            if (stream.Length == 0) return false;
+            return stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length || !IsValidLogHeader(header);
+        }
+        catch (UserFileException) when (!File.Exists(wal))
+        {
+            return false;
+        }
     }
 
     private static bool IsValidLogHeader(ReadOnlySpan<byte> header)

@@ -20,6 +20,12 @@ public static class SongLibrary
 
     private static readonly object Gate = new();
     private static readonly LinkedList<(string Key, AudioClip Clip)> Recent = new();
+    // Files as they were when they could not be played: the loader asks for a run's song on ten
+    // steps, and a file that has not changed is not tried (nor reported) again.
+    // Kept with the log it was reported to, so each game session (each test's game) hears it once.
+    private static readonly LinkedList<(string Key, string Error, ILog Log)> Refused = new();
+    private const int RefusedKept = 16;
+    private static (string Path, ILog Log)? lastMissing;
 
     /// <summary>The clip of a song; null, with a line in the log, when there is none or it cannot be read.</summary>
     public static AudioClip? Load(Resources resources, string path, ILog log)
@@ -28,19 +34,28 @@ public static class SongLibrary
         {
             var file = resources.Find(path, type);
             if (file == null) continue;
-            var clip = Cached(file, () => SongFiles.Start(file, path, log), out var error);
+            var clip = Cached(file, () => SongFiles.Start(file, path, log), log, out var error, out var again);
             if (clip != null) return clip;
-            log.Error($"song {Path.GetFileName(file)} {error}; trying the next source");
+            if (!again) log.Error($"song {Path.GetFileName(file)} {error}; trying the next source");
         }
 
         var scoreFile = resources.Find(path, ScoreType);
         if (scoreFile == null)
         {
-            log.Error($"song {path} not found under {resources.Root} (looked for {string.Join(", ", FileTypes)} and {ScoreType})");
+            // Said once while it stays missing, not on each of a run load's ten steps.
+            var missing = (Path.Combine(resources.Root, path), log);
+            bool told;
+            lock (Gate)
+            {
+                told = lastMissing == missing;
+                lastMissing = missing;
+            }
+            if (!told) log.Error($"song {path} not found under {resources.Root} (looked for {string.Join(", ", FileTypes)} and {ScoreType})");
             return null;
         }
-        var song = Cached(scoreFile, () => SongRenderer.Start(ReadScore(scoreFile), path, log), out var scoreError);
-        if (song == null) log.Error($"song {Path.GetFileName(scoreFile)} {scoreError}; the level plays in silence");
+        lock (Gate) lastMissing = null;
+        var song = Cached(scoreFile, () => SongRenderer.Start(ReadScore(scoreFile), path, log), log, out var scoreError, out var scoreAgain);
+        if (song == null && !scoreAgain) log.Error($"song {Path.GetFileName(scoreFile)} {scoreError}; the level plays in silence");
         return song;
     }
 
@@ -64,7 +79,12 @@ public static class SongLibrary
     /// <summary>Forgets the kept songs (tests that change files use it).</summary>
     public static void Clear()
     {
-        lock (Gate) Recent.Clear();
+        lock (Gate)
+        {
+            Recent.Clear();
+            Refused.Clear();
+            lastMissing = null;
+        }
     }
 
     private static SongScore ReadScore(string file)
@@ -83,9 +103,10 @@ public static class SongLibrary
     }
 
     /// <summary>The kept clip of a file as it is now (same path, time and size), or a fresh one.</summary>
-    private static AudioClip? Cached(string file, Func<AudioClip> make, out string error)
+    private static AudioClip? Cached(string file, Func<AudioClip> make, ILog log, out string error, out bool again)
     {
         error = "";
+        again = false;
         string key;
         try
         {
@@ -107,6 +128,13 @@ public static class SongLibrary
                 Recent.AddFirst(node);
                 return node.Value.Clip;
             }
+            foreach (var (refusedKey, refusedError, refusedLog) in Refused)
+            {
+                if (refusedKey != key || refusedLog != log) continue;
+                error = refusedError;
+                again = true;
+                return null;
+            }
         }
 
         AudioClip clip;
@@ -114,13 +142,13 @@ public static class SongLibrary
         catch (SongFileException e)
         {
             error = e.Message;
-            return null;
+            return Refuse(key, error, log);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // Whatever a strange file makes a decoder or the synthesiser do, the game goes on.
             error = $"could not be played ({e.GetType().Name}: {e.Message})";
-            return null;
+            return Refuse(key, error, log);
         }
 
         lock (Gate)
@@ -129,5 +157,15 @@ public static class SongLibrary
             while (Recent.Count > Kept) Recent.RemoveLast();
         }
         return clip;
+    }
+
+    private static AudioClip? Refuse(string key, string error, ILog log)
+    {
+        lock (Gate)
+        {
+            Refused.AddFirst((key, error, log));
+            while (Refused.Count > RefusedKept) Refused.RemoveLast();
+        }
+        return null;
     }
 }

@@ -305,10 +305,49 @@ public class StoreOpenerTests : IDisposable
         var opened = Open();
 
         Assert.IsType<MemoryStore>(opened.Store);
-        Assert.Contains("cannot be opened", opened.Notice);
+        Assert.Equal($"Saved progress {DbPath} cannot be opened: it is a folder, not a file; progress will last only for this session.", opened.Notice);
         Assert.Single(_log.Lines);
         Assert.True(Directory.Exists(DbPath));
-        Assert.DoesNotContain(_dir.Names(), n => n.Contains(StoreOpener.DamagedMarker));
+        Assert.Equal([StoreOpener.FileName], _dir.Names());
+    }
+
+    [Fact]
+    public void A_data_folder_that_is_a_file_says_so()
+    {
+        var file = _dir.File("tapway");
+        File.WriteAllText(file, "not a folder");
+
+        var opened = StoreOpener.Open(file, _log);
+
+        Assert.IsType<MemoryStore>(opened.Store);
+        Assert.Equal($"Progress cannot be saved: {file} is a file, not a folder; it will last only for this session.", opened.Notice);
+        Assert.Equal("not a folder", File.ReadAllText(file));
+    }
+
+    [SkippableTheory]
+    [InlineData("a pipe", "")]
+    [InlineData("a link to /dev/zero", "")]
+    [InlineData("a link to /dev/urandom", "")]
+    [InlineData("a pipe", "-wal")]
+    [InlineData("a link to /dev/zero", "-wal")]
+    public void A_progress_file_that_is_not_a_file_is_set_aside_and_play_starts_fresh(string kind, string which)
+    {
+        Skip.If(OperatingSystem.IsWindows(), "pipes and device links are made the Unix way");
+        if (which == "-wal") WriteProgress(keys: 3);
+        var planted = DbPath + which;
+        File.Delete(planted);
+        if (kind == "a pipe") Assert.Equal(0, Mono.Unix.Native.Syscall.mkfifo(planted, Mono.Unix.Native.FilePermissions.S_IRUSR | Mono.Unix.Native.FilePermissions.S_IWUSR));
+        else File.CreateSymbolicLink(planted, kind["a link to ".Length..]);
+
+        var opened = Open();
+        using var store = opened.Store;
+
+        Assert.True(Assert.IsType<SqliteStore>(store).IsSaving);
+        Assert.Contains("set aside", opened.Notice);
+        Assert.Equal(which == "-wal" ? 1234 : 0, store.Get("KEY GEM VOKA500"));
+        store.Set("KEY GEM VOKA500", 9);
+        Assert.Equal(9, store.Get("KEY GEM VOKA500"));
+        Assert.Contains(_dir.Names(), n => n.Contains(StoreOpener.DamagedMarker));
     }
 
     [SkippableFact]

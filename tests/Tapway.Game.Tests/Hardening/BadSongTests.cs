@@ -79,6 +79,21 @@ public sealed class BadSongTests
             what => what.StartsWith("EmptyString") || (what.StartsWith("WrongType") && format != ".mp3"), format);
     }
 
+    [Fact]
+    public void An_unreadable_song_is_tried_and_reported_once_in_a_run_load()
+    {
+        using var assets = new ScratchAssets(scores: false);
+        assets.Write("Songs/3.ogg", "not a song at all"u8.ToArray());
+        using var player = Player.Boot(assets.Root, Progress.Saved());
+        player.ToMenu("boot");
+
+        var visit = player.Play(3, "level 3");
+
+        Assert.True(visit.Silent);
+        Assert.Single(player.Log.Lines, l => l.Contains("3.ogg"));
+        Assert.Single(player.Log.Lines, l => l.Contains("Songs/3 not found"));
+    }
+
     private static void PlayEveryLevel(ScratchAssets assets, List<(string What, Func<byte[], byte[]> Make)> cases,
         Func<int, string> fileOf, Func<string, bool> mustBeSilent, string? recording = null)
     {
