@@ -19,6 +19,13 @@ public sealed class SettingManager : Behaviour
     public TextLabel? txtStatusMusic;
     public bool isSound = true;
     public bool isMusic = true;
+    /// <summary>The audio offset's value ("+25 ms"), the tap timing switch and the calibration screen.</summary>
+    public TextLabel? txtOffset;
+    public SpriteRenderer? sprTapTiming;
+    public TextLabel? txtStatusTapTiming;
+    public CalibrationPanel? CALIBRATE;
+
+    public override void OnFirstFrame() => ShowTiming();
 
     public void ButtonSound()
     {
@@ -57,6 +64,46 @@ public sealed class SettingManager : Behaviour
             SetText(txtStatusMusic, Off);
             MUSIC.isVolumeOn = false;
         }
+    }
+
+    /// <summary>The audio offset's minus: 5 ms earlier, down to the lowest.</summary>
+    public void ButtonOffsetDown() => StepOffset(-AudioOffset.StepMs);
+
+    /// <summary>The audio offset's plus: 5 ms later, up to the highest.</summary>
+    public void ButtonOffsetUp() => StepOffset(AudioOffset.StepMs);
+
+    private void StepOffset(int ms)
+    {
+        AudioOffset.Write(World.Store, AudioOffset.Read(World.Store) + ms);
+        ShowTiming();
+        MenuGameManager.Click();
+    }
+
+    /// <summary>Opens the calibration screen in place of the settings panel.</summary>
+    public void ButtonCalibrate()
+    {
+        if (CALIBRATE == null) return;
+        MenuGameManager.Click();
+        GameObject.SetActive(false);
+        CALIBRATE.Open();
+    }
+
+    /// <summary>Turns the early/late marks of a run on or off; unlike sound and music, this one is saved.</summary>
+    public void ButtonTapTiming()
+    {
+        var on = !TimingMarks.IsOn(World.Store);
+        TimingMarks.Set(World.Store, on);
+        ShowTiming();
+        if (on) MenuGameManager.Click();
+    }
+
+    /// <summary>Shows the saved offset and tap timing switch.</summary>
+    internal void ShowTiming()
+    {
+        SetText(txtOffset, CalibrationPanel.OffsetText(AudioOffset.Read(World.Store)));
+        var on = TimingMarks.IsOn(World.Store);
+        SetSprite(sprTapTiming, on ? MenuArt.SettingOn : MenuArt.SettingOff);
+        SetText(txtStatusTapTiming, on ? On : Off);
     }
 
     public void HelpButton()

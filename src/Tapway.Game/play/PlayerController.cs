@@ -46,6 +46,8 @@ public sealed class PlayerController : Behaviour
     public ParticleEffect parDie = null!;
     public ParticleEffect parWin = null!;
     public TextLabel txtStatusTap = null!;
+    /// <summary>The early/late mark under the grade; shows only when the player turned it on.</summary>
+    public TapMark? markTap;
 
     internal float fScaleDie;
     private StatusTap? sttTap;
@@ -229,6 +231,21 @@ public sealed class PlayerController : Behaviour
             xComboGre = 0;
             sttTap?.ShakeTap(StatusTap.Cool, xComboGoo);
         }
+        ShowTiming();
+    }
+
+    /// <summary>How early or late the tap came against the tap point it was for: tap n is for tap dot n - 1.</summary>
+    private void ShowTiming()
+    {
+        if (markTap == null || !markTap.isOn) return;
+        var index = countTap - 1;
+        if (index >= listTapDot.Count || !Obj.Alive(listTapDot[index]))
+        {
+            markTap.Hide(); // a tap after the last tap dot (past the win) was for nothing
+            return;
+        }
+        var point = listTapDot[index].Transform.Position;
+        markTap.Show(TapTiming.ErrorMs(Transform.Position, Transform.Up, point, speedSong, TapTiming.LeadSeconds(World)));
     }
 
     // ---- track contacts ----

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Tapway.Engine;
+using Tapway.Engine.Audio;
 using Tapway.Engine.Ui;
 using Tapway.Game.art;
 using Tapway.Game.boot;
 using Tapway.Game.menu;
+using Tapway.Game.track;
 using static Tapway.Game.scenes.SceneKit;
 
 namespace Tapway.Game.scenes;
@@ -371,33 +373,142 @@ public static class MenuSceneBuilder
         info.iconLock = lockRoot;
     }
 
+    private const float SettingWidth = 600f;
+    /// <summary>Room above the first row and below the last one.</summary>
+    private const float SettingPad = 34f;
+    private const float RowPitch = 104f;
+
+    /// <summary>
+    /// The settings panel: rows laid out from the top, one below the other, and the card as
+    /// tall as they need, so a row is added with one line.
+    /// </summary>
     private static GameObject BuildSetting(World w, GameObject menu)
     {
-        var (root, card) = Panel(w, "SETTING", new Vector2(600, 800), PanelOrder);
-        var setting = root.Add<SettingManager>();
-        setting.MENUGAME = menu;
+        SettingManager setting = null!;
         var o = PanelOrder + 2;
-        Title(w, "Settings", 318, card, o);
-        (setting.sprSound, setting.txtStatusSound) = SwitchRow(w, "Sound", 186, card, o, setting.ButtonSound);
-        (setting.sprMusic, setting.txtStatusMusic) = SwitchRow(w, "Music", 76, card, o, setting.ButtonMusic);
-        Pill(w, "BtnHelp", "How to play", new Vector2(0, -60), card, o, setting.HelpButton, primary: false, width: 440);
-        var rate = Pill(w, "BtnRate", "Rate Tapway", new Vector2(0, -172), card, o, setting.ButtonRate, primary: false, width: 440);
-        rate.GameObject.Children[0].Transform.LocalPosition = new Vector3(24, 0, 0);
-        Sprite(w, "RateIcon", MenuArt.IconStar, new Vector2(-120, 0), o + 1, rate.GameObject, new Vector2(40, 40));
-        Pill(w, "BtnDone", "Done", new Vector2(0, -300), card, o, setting.ButtonOffSetting, width: 300);
-        CloseButton(w, new Vector2(248, 348), card, o, setting.ButtonOffSetting);
+        var rows = new PanelRows()
+            .Add(116, (card, y) => Title(w, "Settings", y, card, o))
+            .Add(RowPitch, (card, y) => (setting.sprSound, setting.txtStatusSound) = SwitchRow(w, "Sound", "Sound", y, card, o, setting.ButtonSound))
+            .Add(RowPitch, (card, y) => (setting.sprMusic, setting.txtStatusMusic) = SwitchRow(w, "Music", "Music", y, card, o, setting.ButtonMusic))
+            .Add(96, (card, y) => setting.txtOffset = ValueRow(w, "Offset", "Audio offset", y, card, o))
+            .Add(RowPitch, (card, y) => OffsetButtons(w, y, card, o, setting))
+            .Add(RowPitch, (card, y) => (setting.sprTapTiming, setting.txtStatusTapTiming) =
+                SwitchRow(w, "TapTiming", "Tap timing", y, card, o, setting.ButtonTapTiming, SettingManager.Off))
+            .Add(116, (card, y) =>
+            {
+                Pill(w, "BtnHelp", "How to play", new Vector2(-128, y), card, o, setting.HelpButton, primary: false, width: 244)
+                    .GameObject.Children[0].Get<TextLabel>()!.FontSize = 30;
+                var rate = Pill(w, "BtnRate", "Rate Tapway", new Vector2(128, y), card, o, setting.ButtonRate, primary: false, width: 244);
+                rate.GameObject.Children[0].Transform.LocalPosition = new Vector3(16, 0, 0);
+                rate.GameObject.Children[0].Get<TextLabel>()!.FontSize = 30;
+                Sprite(w, "RateIcon", MenuArt.IconStar, new Vector2(-94, 0), o + 1, rate.GameObject, new Vector2(32, 32));
+            })
+            .Add(124, (card, y) => Pill(w, "BtnDone", "Done", new Vector2(0, y - 6), card, o, setting.ButtonOffSetting, width: 300));
+
+        var height = rows.Height + 2 * SettingPad;
+        var (root, panel) = Panel(w, "SETTING", new Vector2(SettingWidth, height), PanelOrder);
+        setting = root.Add<SettingManager>();
+        setting.MENUGAME = menu;
+        rows.Build(panel, height / 2 - SettingPad);
+        CloseButton(w, new Vector2(SettingWidth / 2 - 52, height / 2 - 52), panel, o, setting.ButtonOffSetting);
+        setting.CALIBRATE = BuildCalibrate(w, setting);
         return root;
     }
 
-    private static (SpriteRenderer Switch, TextLabel Status) SwitchRow(World w, string name, float y, GameObject card, int order, Action onClick)
+    /// <summary>Rows of a panel, laid out top-down; each builds its controls about the middle of its height.</summary>
+    private sealed class PanelRows
     {
-        var label = Label(w, name + "Label", name, new Vector2(-230, y), 40, Palette.Track, order, card, bold: true);
+        private readonly List<(float Height, Action<GameObject, float> Build)> _rows = new();
+
+        public PanelRows Add(float height, Action<GameObject, float> build)
+        {
+            _rows.Add((height, build));
+            return this;
+        }
+
+        public float Height => _rows.Sum(r => r.Height);
+
+        public void Build(GameObject card, float top)
+        {
+            foreach (var (height, build) in _rows)
+            {
+                build(card, top - height / 2);
+                top -= height;
+            }
+        }
+    }
+
+    private static (SpriteRenderer Switch, TextLabel Status) SwitchRow(World w, string name, string text, float y, GameObject card, int order,
+        Action onClick, string status = SettingManager.On)
+    {
+        var label = Label(w, name + "Label", text, new Vector2(-230, y), 40, Palette.Track, order, card, bold: true);
         label.Align = TextAlign.Left;
-        var status = Label(w, "txtStatus" + name, SettingManager.On, new Vector2(100, y), 30, Palette.TextDim, order, card);
-        status.Align = TextAlign.Right;
-        var toggle = Sprite(w, "btn" + name, MenuArt.SettingOn, new Vector2(190, y), order, card);
+        var statusLabel = Label(w, "txtStatus" + name, status, new Vector2(100, y), 30, Palette.TextDim, order, card);
+        statusLabel.Align = TextAlign.Right;
+        var toggle = Sprite(w, "btn" + name, status == SettingManager.On ? MenuArt.SettingOn : MenuArt.SettingOff, new Vector2(190, y), order, card);
         Tap(toggle.GameObject, onClick, new Vector2(150, 90));
-        return (toggle, status);
+        return (toggle, statusLabel);
+    }
+
+    /// <summary>A setting's name on the left and its value on the right, large enough to read from the chair.</summary>
+    private static TextLabel ValueRow(World w, string name, string text, float y, GameObject card, int order)
+    {
+        Label(w, name + "Label", text, new Vector2(-230, y), 40, Palette.Track, order, card, bold: true).Align = TextAlign.Left;
+        var value = Label(w, "txt" + name, "", new Vector2(250, y), 40, Palette.Orange, order, card, bold: true);
+        value.Align = TextAlign.Right;
+        return value;
+    }
+
+    /// <summary>The offset's minus and plus (5 ms a press) either side of the calibration's pill.</summary>
+    private static void OffsetButtons(World w, float y, GameObject card, int order, SettingManager setting)
+    {
+        Pill(w, "BtnOffsetDown", "\u2212", new Vector2(-190, y), card, order, setting.ButtonOffsetDown, primary: false, width: 120)
+            .GameObject.Children[0].Get<TextLabel>()!.FontSize = 48;
+        Pill(w, "BtnCalibrate", "Calibrate", new Vector2(0, y), card, order, setting.ButtonCalibrate, primary: false, width: 236)
+            .GameObject.Children[0].Get<TextLabel>()!.FontSize = 32;
+        Pill(w, "BtnOffsetUp", "+", new Vector2(190, y), card, order, setting.ButtonOffsetUp, primary: false, width: 120)
+            .GameObject.Children[0].Get<TextLabel>()!.FontSize = 48;
+    }
+
+    /// <summary>
+    /// The calibration screen: the loop of track with its four tap rings and the dot, the count
+    /// of taps in the loop's middle, what was found under it, and its controls.
+    /// </summary>
+    private static CalibrationPanel BuildCalibrate(World w, SettingManager setting)
+    {
+        CalibrationArt.AddMissing(w.Sprites);
+        var (root, card) = Panel(w, "CALIBRATE", new Vector2(620, 1000), PanelOrder);
+        var panel = root.Add<CalibrationPanel>();
+        panel.SETTING = setting.GameObject;
+        panel.aSource = root.Add<AudioSource>();
+        var o = PanelOrder + 2;
+        Title(w, "Calibrate", 428, card, o);
+        Body(w, "Tap with each click as the dot\ncrosses a ring: Space or the mouse.", 340, card, o, 28);
+
+        var loop = w.Create("Loop", card);
+        loop.Transform.LocalPosition = new Vector3(0, 90, 0);
+        Sprite(w, "LoopTrack", CalibrationArt.Loop, Vector2.Zero, o, loop);
+        for (var i = 0; i < CalibrationPanel.RingCount; i++)
+            panel.rings[i] = Sprite(w, "Ring" + CharacterArt.NameOf(i), TrackSprites.DotWhite, CalibrationPanel.OnLoop(90f * i), o + 1, loop);
+        panel.tick = Sprite(w, "Tick", CalibrationArt.Tick, Vector2.Zero, o + 2, loop);
+        panel.tick.Color = Color.Clear;
+        panel.sprDot = Sprite(w, "Dot", CalibrationArt.Dot, CalibrationPanel.OnLoop(-90f), o + 3, loop);
+        panel.dot = panel.sprDot.Transform;
+        panel.txtCount = Label(w, "txtCount", "0", new Vector2(0, 26), 84, Palette.Track, o, loop, bold: true);
+        panel.txtCountOf = Label(w, "txtCountOf", "", new Vector2(0, -34), 26, Palette.TextDim, o, loop);
+        panel.txtLast = Label(w, "txtLast", "", new Vector2(0, -76), 26, Palette.Gold, o, loop, bold: true);
+
+        panel.txtResult = Label(w, "txtResult", "", new Vector2(0, -140), 44, Palette.Track, o, card, bold: true);
+        panel.txtSpread = Label(w, "txtSpread", "", new Vector2(0, -194), 28, Palette.TextDim, o, card);
+        var use = Pill(w, "BtnUse", "Use", new Vector2(0, -296), card, o, panel.ButtonUse, width: 380);
+        panel.btnUse = use.GameObject.Get<Button>();
+        panel.txtUse = use.GameObject.Children[0].Get<TextLabel>();
+        use.GameObject.SetActive(false);
+        panel.btnAgain = Pill(w, "BtnAgain", "Start over", new Vector2(0, -404), card, o, panel.ButtonAgain, primary: false, width: 300)
+            .GameObject.Get<Button>();
+        CloseButton(w, new Vector2(258, 448), card, o, panel.ButtonClose);
+        panel.btnClose = card.Children[^1].Get<Button>();
+        return panel;
     }
 
     private static GameObject BuildHelp(World w, GameObject setting)

@@ -105,6 +105,7 @@ public static class PlaySceneBuilder
         p.dotStar = star.Transform;
         p.LINESTAR = BuildStars(w, camera);
         p.txtStatusTap = BuildStatusLabel(w, camera);
+        p.markTap = BuildTapMark(w, p.txtStatusTap);
         p.parDie = Burst(w, "parDie", DeathBurst, DeathRing, DeathMotes);
         p.parWin = Burst(w, "parWin", WinBurst, WinRing, WinGlitter);
         return p;
@@ -154,6 +155,22 @@ public static class PlaySceneBuilder
         status.fCool = new TextFont { Size = 36, Bold = true };
         return label;
     }
+
+    /// <summary>The early/late mark: a small dark pill under the grade label's run length, riding on the label.</summary>
+    private static TapMark BuildTapMark(World w, TextLabel label)
+    {
+        var pill = Sprite(w, "TapMark", MenuArt.PillDark, TapMarkAt, LabelOrder, label.GameObject, TapMarkSize);
+        pill.Color = Palette.Ink;
+        var mark = pill.GameObject.Add<TapMark>();
+        mark.sprMark = pill;
+        mark.txtMark = Label(w, "txtTapMark", "", Vector2.Zero, 26, TapMark.OnTimeColour, LabelOrder + 1, pill.GameObject, bold: true);
+        mark.status = label.GameObject.Get<StatusTap>()!;
+        return mark;
+    }
+
+    /// <summary>Where the mark sits under the grade label, and its pill's size.</summary>
+    public static readonly Vector2 TapMarkAt = new(0, -46);
+    public static readonly Vector2 TapMarkSize = new(210, 46);
 
     /// <summary>A flying effect: its picture and a trail that starts 40 wide and narrows as it flies.</summary>
     private static GameObject Flyer(World w, string name, string sprite, GameObject parent, Color trailColour)
