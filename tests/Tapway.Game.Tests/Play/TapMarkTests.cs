@@ -1,0 +1,58 @@
+using Tapway.Engine;
+using Tapway.Game.audio;
+using Tapway.Game.play;
+
+namespace Tapway.Game.Tests.Play;
+
+/// <summary>The early/late mark under the grade, read after every graded tap of a whole run.</summary>
+public class TapMarkTests
+{
+    /// <summary>Plays the level and notes, after each graded tap, whether the mark shows and what it says.</summary>
+    private static List<(bool Shown, int Ms, string Text)> MarksOfRun(int level, int lateFrames, bool marksOn)
+    {
+        using var f = PlayFixture.Open(level, autoplayLateFrames: lateFrames);
+        if (marksOn) TimingMarks.Set(f.Game.Store, true);
+        var marks = new List<(bool, int, string)>();
+        var taps = 0;
+        f.Host.RunUntil(_ =>
+        {
+            if (!Obj.Alive(PlayerController.instance)) return false;
+            var p = PlayerController.instance!;
+            if (PlayerController.countTap > taps)
+            {
+                taps = PlayerController.countTap;
+                var mark = p.markTap!;
+                if (taps > 1) marks.Add((mark.GameObject.ActiveSelf, mark.iShownMs, mark.txtMark.Text));
+            }
+            return p.isDie || p.isWin;
+        }, 20_000);
+        Assert.True(PlayerController.instance!.isWin);
+        Assert.Equal(0, f.World.FaultCount);
+        return marks;
+    }
+
+    [Fact]
+    public void With_tap_timing_off_as_a_new_player_has_it_no_mark_ever_shows()
+    {
+        var marks = MarksOfRun(1, lateFrames: 2, marksOn: false);
+        Assert.NotEmpty(marks);
+        Assert.All(marks, m => Assert.False(m.Shown));
+    }
+
+    [Theory]
+    [InlineData(1, 0, -9, 9)]
+    [InlineData(1, 2, 25, 42)] // two frames late, give or take the half frame the nearest frame is off
+    [InlineData(10, 2, 25, 42)]
+    public void Each_graded_tap_shows_how_early_or_late_it_came(int level, int lateFrames, int least, int most)
+    {
+        var marks = MarksOfRun(level, lateFrames, marksOn: true);
+        Assert.NotEmpty(marks);
+        Assert.All(marks, m =>
+        {
+            Assert.True(m.Shown);
+            Assert.InRange(m.Ms, least, most);
+            Assert.Equal(TapMark.TextOf(m.Ms), m.Text);
+        });
+        if (lateFrames > 0) Assert.All(marks, m => Assert.EndsWith(" ms late", m.Text));
+    }
+}
