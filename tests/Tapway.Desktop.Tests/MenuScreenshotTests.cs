@@ -108,18 +108,18 @@ public class MenuScreenshotTests
         using var dir = new TempDir();
         var gear = $"{MenuOpen}:70,88";
         var open = Shot(dir, MenuOpen + 40, null, gear);
-        Assert.True(Count(open, 515, 454, 6, Warm) > 100, "the sound switch is not on");
+        Assert.True(Count(open, 515, 374, 6, Warm) > 100, "the sound switch is not on");
 
-        var off = Shot(dir, MenuOpen + 80, null, gear, $"{MenuOpen + 40}:550,454");
-        Assert.Equal(0, Count(off, 515, 454, 6, Warm));
-        Assert.True(Count(off, 515, 454, 6, p => p.R > 60 && Math.Abs(p.R - p.B) < 60) > 100, "the sound switch is not grey");
+        var off = Shot(dir, MenuOpen + 80, null, gear, $"{MenuOpen + 40}:550,374");
+        Assert.Equal(0, Count(off, 515, 374, 6, Warm));
+        Assert.True(Count(off, 515, 374, 6, p => p.R > 60 && Math.Abs(p.R - p.B) < 60) > 100, "the sound switch is not grey");
     }
 
     [SkippableFact]
     public void Help_shows_the_picture_of_a_tap_at_a_corner()
     {
         using var dir = new TempDir();
-        var png = Shot(dir, MenuOpen + 80, null, $"{MenuOpen}:70,88", $"{MenuOpen + 40}:360,700");
+        var png = Shot(dir, MenuOpen + 80, null, $"{MenuOpen}:70,88", $"{MenuOpen + 40}:232,892");
         Assert.True(Count(png, 380, 480, 4, Warm) > 40, "no lit tap ring in the help picture");
         Assert.True(Count(png, 250, 990, 8, Warm) > 150, "no Got it button");
     }

@@ -503,6 +503,7 @@ public static class MenuSceneBuilder
         var use = Pill(w, "BtnUse", "Use", new Vector2(0, -296), card, o, panel.ButtonUse, width: 380);
         panel.btnUse = use.GameObject.Get<Button>();
         panel.txtUse = use.GameObject.Children[0].Get<TextLabel>();
+        use.GameObject.Add<PanelPop>().card = use.Transform; // it arrives with the 16th tap
         use.GameObject.SetActive(false);
         panel.btnAgain = Pill(w, "BtnAgain", "Start over", new Vector2(0, -404), card, o, panel.ButtonAgain, primary: false, width: 300)
             .GameObject.Get<Button>();
