@@ -91,6 +91,7 @@ public sealed class CalibrationPanel : Behaviour
 
     private void Begin()
     {
+        World.Ui.Focus(null); // the settings' focus stays behind: Space taps here
         _taps.Clear();
         _result = null;
         _startFrame = Time.Frame;
@@ -125,11 +126,16 @@ public sealed class CalibrationPanel : Behaviour
     public override void OnFrame()
     {
         FadeTick();
+        if (Input.KeyDown(Key.Escape))
+        {
+            ButtonClose();
+            return;
+        }
         if (!isRunning) return;
         var now = TrackSeconds(Time.Time);
         PlaceDot(now);
         LightRings(now);
-        if (Time.Frame > _startFrame && Input.TapDown && !OnAButton()) TakeTap(TrackSeconds(TapTiming.TapSeconds(World)));
+        if (Time.Frame > _startFrame && IsTap()) TakeTap(TrackSeconds(TapTiming.TapSeconds(World)));
         if (now >= Calibration.Length) Finish();
     }
 
@@ -155,10 +161,27 @@ public sealed class CalibrationPanel : Behaviour
         ShowResult();
     }
 
-    /// <summary>A click on one of the screen's own buttons works the button and is no tap.</summary>
+    /// <summary>
+    /// Any tap key or a press anywhere is a tap, but for a press on one of the screen's own
+    /// buttons and the keys the keyboard focus took: Tab and then Space or Enter work the
+    /// buttons. The arrows are tap keys here, so they leave the buttons alone.
+    /// </summary>
+    private bool IsTap()
+    {
+        if (!Input.TapDown) return false;
+        if (Input.PointerWentDown && OnAButton()) return false;
+        if (!World.Ui.TookKeys) return true;
+        if (!Arrow()) return false;
+        World.Ui.Focus(null);
+        return true;
+    }
+
+    private bool Arrow() =>
+        Input.KeyDown(Key.Left) || Input.KeyDown(Key.Right) || Input.KeyDown(Key.Up) || Input.KeyDown(Key.Down);
+
+    /// <summary>A press on one of the screen's own buttons works the button and is no tap.</summary>
     private bool OnAButton()
     {
-        if (!Input.PointerWentDown) return false;
         var at = World.Ui.ToWorld(Input.PointerPosition);
         return Over(btnUse, at) || Over(btnAgain, at) || Over(btnClose, at);
     }

@@ -195,6 +195,33 @@ public class AudioOffsetTests
     }
 
     [Fact]
+    public void The_arrows_tap_too_Tab_and_Space_work_a_button_and_Escape_leaves_without_saving()
+    {
+        using var m = AtSettings(s => s.Set(AudioOffset.Key, 25));
+        var start = OpenCalibration(m);
+        m.Host.KeyDownAt(start + FramesPerBeat, Key.Right);
+        m.Host.KeyDownAt(start + 2 * FramesPerBeat, Key.Up);
+        m.Host.Run(2 * FramesPerBeat + 1);
+        Assert.Equal(("2", "on time"), (m.Text("CALIBRATE/txtCount"), m.Text("CALIBRATE/txtLast")));
+        Assert.Null(m.World.Ui.Focused);
+
+        // Tab puts the focus on the first control in reading order, the close cross; Space works it.
+        m.Host.KeyDownAt(m.Host.Frame + 1, Key.Tab);
+        m.Host.KeyDownAt(start + 3 * FramesPerBeat, Key.Space);
+        m.Host.Run((int)(start + 3 * FramesPerBeat - m.Host.Frame));
+        Assert.False(m.Shown("CALIBRATE"));
+        Assert.True(m.Shown("SETTING"));
+
+        start = OpenCalibration(m);
+        m.Host.KeyDownAt(start + FramesPerBeat, Key.Space);
+        m.Host.KeyDownAt(start + FramesPerBeat + 10, Key.Escape);
+        m.Host.Run(FramesPerBeat + 10);
+        Assert.False(m.Shown("CALIBRATE"));
+        Assert.True(m.Shown("SETTING"));
+        Assert.Equal(25, m.Store.Get(AudioOffset.Key));
+    }
+
+    [Fact]
     public void The_clicks_play_while_calibrating_with_the_song_held_and_everything_goes_quiet_and_back_on_close()
     {
         using var m = AtSettings();
