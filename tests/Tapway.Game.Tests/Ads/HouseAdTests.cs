@@ -182,13 +182,16 @@ public class HouseAdTests
         using var house = AdKit.HouseAds(Quick, failurePercent: 100);
         using var g = TestGame.Boot();
         g.Host.Run(30);
-        // The first failures arrive and are retried once; the retries fail too.
-        for (var round = 0; round < 2; round++)
-        {
-            Thread.Sleep(200);
-            g.Host.Step();
-        }
-        Assert.True(ADS.instance!.isReloadVideo && ADS.instance.isReloadReward);
+        // The first failures arrive and are retried once; the retries fail too. Each round waits
+        // for both failures to be in the game's inbox, however long the loads take on this machine.
+        var ads = ADS.instance!;
+        WaitFor(() => ads.PendingEvents == 2, "the first two failures");
+        g.Host.Step();
+        Assert.True(ads.isReloadVideo && ads.isReloadReward);
+        WaitFor(() => ads.PendingEvents == 2, "the retries' failures");
+        g.Host.Step();
+        Assert.Equal(0, ads.PendingEvents);
+        Assert.True(ads.isReloadVideo && ads.isReloadReward);
         g.Host.Run(500 - (int)g.Host.Frame - 1);
         Assert.Equal(TapwayGame.BootScene, g.World.SceneName);
         g.Host.Step();
