@@ -27,14 +27,12 @@ public sealed class HeardSoundTests
 
     private static GameObject Named(World w, string name) => w.Objects.First(o => !o.IsDestroyed && o.ActiveInHierarchy && o.Name == name);
 
-    /// <summary>The sounds started since the capture began; each must be heard within its first frames (a song fades in).</summary>
+    /// <summary>The sounds started since the capture began; each effect must be heard in the frame it starts.</summary>
     private static List<string> HeardNames(MixCapture mix)
     {
-        foreach (var s in mix.Started)
-        {
-            var frames = Enumerable.Range(s.GameFrame, Math.Min(10, mix.GameFrames - s.GameFrame));
-            Assert.True(frames.Any(f => Measure.Peak(mix.GameFrame(f)) > 0f), $"{s.Clip.Name} started but nothing was heard");
-        }
+        // Songs are left out of the check: they fade in from silence.
+        foreach (var s in mix.Started.Where(s => !s.Clip.Name.StartsWith("Songs/", StringComparison.Ordinal) && s.GameFrame < mix.GameFrames))
+            Assert.True(Measure.Peak(mix.GameFrame(s.GameFrame)) > 0f, $"{s.Clip.Name} started but nothing was heard");
         return mix.StartedNames.ToList();
     }
 
