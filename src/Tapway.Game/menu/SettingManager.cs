@@ -1,4 +1,5 @@
 using Tapway.Engine;
+using Tapway.Engine.Ui;
 using Tapway.Game.art;
 using Tapway.Game.audio;
 using Tapway.Game.boot;
@@ -24,8 +25,31 @@ public sealed class SettingManager : Behaviour
     public SpriteRenderer? sprTapTiming;
     public TextLabel? txtStatusTapTiming;
     public CalibrationPanel? CALIBRATE;
+    public Button? btnOffsetDown;
+    public Button? btnOffsetUp;
+
+    /// <summary>Held down, minus or plus go on stepping: after this many frames, then every few.</summary>
+    public const int RepeatAfter = 24;
+    public const int RepeatEvery = 4;
+    private int _heldFrames;
+    private bool _repeated;
 
     public override void OnFirstFrame() => ShowTiming();
+
+    public override void OnFrame()
+    {
+        var held = Held(btnOffsetUp) ? 1 : Held(btnOffsetDown) ? -1 : 0;
+        if (held == 0)
+        {
+            _heldFrames = 0;
+            _repeated = false;
+            return;
+        }
+        _heldFrames++;
+        if (_heldFrames < RepeatAfter || (_heldFrames - RepeatAfter) % RepeatEvery != 0) return;
+        _repeated = true;
+        StepOffset(held * AudioOffset.StepMs);
+    }
 
     public void ButtonSound()
     {
@@ -67,10 +91,23 @@ public sealed class SettingManager : Behaviour
     }
 
     /// <summary>The audio offset's minus: 5 ms earlier, down to the lowest.</summary>
-    public void ButtonOffsetDown() => StepOffset(-AudioOffset.StepMs);
+    public void ButtonOffsetDown() => ReleaseStep(-AudioOffset.StepMs);
 
     /// <summary>The audio offset's plus: 5 ms later, up to the highest.</summary>
-    public void ButtonOffsetUp() => StepOffset(AudioOffset.StepMs);
+    public void ButtonOffsetUp() => ReleaseStep(AudioOffset.StepMs);
+
+    private bool Held(Button? b) => b is { IsPressed: true } && Input.PointerHeld && b.Contains(World.Ui.ToWorld(Input.PointerPosition));
+
+    /// <summary>A press steps once when let go, unless holding it stepped already.</summary>
+    private void ReleaseStep(int ms)
+    {
+        if (_repeated)
+        {
+            _repeated = false;
+            return;
+        }
+        StepOffset(ms);
+    }
 
     private void StepOffset(int ms)
     {

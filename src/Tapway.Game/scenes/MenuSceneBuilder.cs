@@ -462,12 +462,14 @@ public static class MenuSceneBuilder
     /// <summary>The offset's minus and plus (5 ms a press) either side of the calibration's pill.</summary>
     private static void OffsetButtons(World w, float y, GameObject card, int order, SettingManager setting)
     {
-        Pill(w, "BtnOffsetDown", "\u2212", new Vector2(-190, y), card, order, setting.ButtonOffsetDown, primary: false, width: 120)
-            .GameObject.Children[0].Get<TextLabel>()!.FontSize = 48;
+        var down = Pill(w, "BtnOffsetDown", "\u2212", new Vector2(-190, y), card, order, setting.ButtonOffsetDown, primary: false, width: 120);
+        down.GameObject.Children[0].Get<TextLabel>()!.FontSize = 48;
+        setting.btnOffsetDown = down.GameObject.Get<Button>();
         Pill(w, "BtnCalibrate", "Calibrate", new Vector2(0, y), card, order, setting.ButtonCalibrate, primary: false, width: 236)
             .GameObject.Children[0].Get<TextLabel>()!.FontSize = 32;
-        Pill(w, "BtnOffsetUp", "+", new Vector2(190, y), card, order, setting.ButtonOffsetUp, primary: false, width: 120)
-            .GameObject.Children[0].Get<TextLabel>()!.FontSize = 48;
+        var up = Pill(w, "BtnOffsetUp", "+", new Vector2(190, y), card, order, setting.ButtonOffsetUp, primary: false, width: 120);
+        up.GameObject.Children[0].Get<TextLabel>()!.FontSize = 48;
+        setting.btnOffsetUp = up.GameObject.Get<Button>();
     }
 
     /// <summary>

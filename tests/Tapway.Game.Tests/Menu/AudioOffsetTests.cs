@@ -49,6 +49,21 @@ public class AudioOffsetTests
         Assert.Equal(-295, m.Store.Get(AudioOffset.Key));
     }
 
+    [Fact]
+    public void Holding_plus_goes_on_stepping_and_letting_go_adds_no_extra_step()
+    {
+        using var m = AtSettings();
+        var plus = m.OnScreen(m.Object("SETTING/BtnOffsetUp"));
+        var from = m.Host.Frame + 1;
+        m.Host.PointerDownAt(from, plus.X, plus.Y);
+        m.Host.PointerUpAt(from + SettingManager.RepeatAfter + 3 * SettingManager.RepeatEvery, plus.X, plus.Y);
+        m.Host.Run(SettingManager.RepeatAfter + 3 * SettingManager.RepeatEvery + 2);
+        Assert.Equal(("+20 ms", 20), (m.Text("SETTING/txtOffset"), m.Store.Get(AudioOffset.Key)));
+
+        m.Tap("SETTING/BtnOffsetUp"); // a click right after still steps once
+        Assert.Equal(25, m.Store.Get(AudioOffset.Key));
+    }
+
     [Theory]
     [InlineData(5000, "+300 ms", 300)]
     [InlineData(-301, "\u2212300 ms", -300)]
