@@ -116,6 +116,19 @@ public class MenuScreenshotTests
     }
 
     [SkippableFact]
+    public void Calibration_draws_its_loop_and_lights_the_ring_the_dot_crosses_on_the_beat()
+    {
+        using var dir = new TempDir();
+        // Settings at 560, Calibrate at 600: the clicks start there, one every 36 frames from 636,
+        // and the second click (672) is the right-hand ring's.
+        var png = Shot(dir, 675, null, $"{MenuOpen}:70,88", $"{MenuOpen + 40}:360,678");
+        static bool Track((byte R, byte G, byte B, byte A) p) => p.R > 225 && p.G > 220 && p.B > 205;
+        Assert.True(Count(png, 466, 444, 3, Track) > 30, "no loop of track");
+        Assert.True(Count(png, 506, 532, 5, Warm) > 80, "the right-hand ring is not lit on its click"); // above the dot, just past it
+        Assert.Equal(0, Count(png, 206, 532, 5, Warm));
+    }
+
+    [SkippableFact]
     public void Help_shows_the_picture_of_a_tap_at_a_corner()
     {
         using var dir = new TempDir();
