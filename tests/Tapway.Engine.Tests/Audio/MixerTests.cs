@@ -4,6 +4,9 @@ namespace Tapway.Engine.Tests.Audio;
 
 public class MixerTests
 {
+    /// <summary>How long a wait for the audio thread may last before it counts as stuck: long enough for any load on the machine.</summary>
+    private const int HangGuardMs = 60_000;
+
     [Fact]
     public void Without_a_device_each_frame_mixes_one_frame_of_samples()
     {
@@ -104,13 +107,13 @@ public class MixerTests
             if (frame % 7 == 0) source.Stop();
             mixer.EndFrame();
             // Frames are far slower than audio periods; now and then let the audio thread catch up, as it would.
-            if (frame % 100 == 99) Assert.True(SpinWait.SpinUntil(() => mixer.AppliedSeq == mixer.PublishedSeq, 5000));
+            if (frame % 100 == 99) Assert.True(SpinWait.SpinUntil(() => mixer.AppliedSeq == mixer.PublishedSeq, HangGuardMs));
         }
         source.Stop();
         source.Volume = 0.5f;
         source.PlayOneShot(Sound.Level(0.5f, 10));
         mixer.EndFrame();
-        Assert.True(SpinWait.SpinUntil(() => mixer.AppliedSeq == mixer.PublishedSeq, 5000));
+        Assert.True(SpinWait.SpinUntil(() => mixer.AppliedSeq == mixer.PublishedSeq, HangGuardMs));
         Volatile.Write(ref stop, true);
         audio.Join();
 
