@@ -13,6 +13,8 @@ public sealed class WorldOptions
     public ILinkOpener? Links;
     public int? RandomSeed;
     public string? AssetsRoot;
+    /// <summary>Where work kept between launches (rendered songs) goes; none: nothing is kept.</summary>
+    public string? CacheDir;
 }
 
 /// <summary>
@@ -62,6 +64,7 @@ public sealed class World
         Links = options.Links ?? new RecordingLinkOpener();
         Random = new RandomSource(options.RandomSeed);
         Resources = new Resources(options.AssetsRoot ?? Engine.Resources.LocateRoot());
+        CacheDirectory = options.CacheDir ?? NonEmpty(Environment.GetEnvironmentVariable(DataDirectory.CacheVariable));
         Scheduler = new Scheduler(this);
         Contacts = new ContactSystem(this);
         Ui = new UiSystem(this);
@@ -69,11 +72,15 @@ public sealed class World
         Audio = new Mixer(Log);
     }
 
+    private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
+
     public ILog Log { get; }
     public IKeyValueStore Store { get; }
     public ILinkOpener Links { get; }
     public RandomSource Random { get; }
     public Resources Resources { get; }
+    /// <summary>Where work kept between launches goes (rendered songs); null when nothing is kept.</summary>
+    public string? CacheDirectory { get; }
     public FrameClock Clock { get; } = new();
     public InputState Input { get; } = new();
     public SpriteLibrary Sprites { get; } = new();

@@ -38,6 +38,7 @@ public sealed class GameSession : IDisposable
             Store = opened.Store,
             Links = new DesktopLinkOpener(log, tell: notice => world?.Notify(notice)),
             RandomSeed = settings.Seed,
+            CacheDir = DataDirectory.Cache(dataDir),
         });
         if (settings.AuthorLevel is { } level) TapwayGame.StartAuthoring(world, level);
         else TapwayGame.Start(world);

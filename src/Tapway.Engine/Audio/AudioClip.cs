@@ -1,8 +1,9 @@
 namespace Tapway.Engine.Audio;
 
 /// <summary>
-/// A sound held as PCM: floating-point samples, one or two channels interleaved, at
-/// its own sample rate (the mixer resamples it to the output rate as it plays).
+/// A sound held as 16-bit PCM, one or two channels interleaved, at its own sample rate
+/// (the mixer resamples it to the output rate as it plays). Sixteen bits are what a
+/// CD holds and half of what floats would take: a whole song is a few tens of megabytes.
 /// A clip may be filled after it is handed out: a song that is still being rendered
 /// or decoded plays from the frames already published, so loading never stalls a frame.
 /// </summary>
@@ -12,13 +13,17 @@ public sealed class AudioClip
     private volatile int _ready;
     private volatile int _frames;
     private volatile bool _complete;
+    private readonly bool _exactLength;
 
     public string Name { get; }
     public int SampleRate { get; }
     public int Channels { get; }
 
+    /// <summary>Full scale: a sample of this value is 1.0.</summary>
+    public const float Scale = 32768f;
+
     /// <summary>The interleaved samples; only the first <see cref="ReadyFrames"/> frames are final.</summary>
-    internal float[] Data { get; }
+    internal short[] Data { get; }
 
     /// <summary>The length in frames (one sample per channel). A clip still being filled may end shorter.</summary>
     public int Frames => _frames;
@@ -31,13 +36,20 @@ public sealed class AudioClip
 
     public float Duration => _frames / (float)SampleRate;
 
-    /// <summary>A complete clip over the given interleaved samples (taken, not copied).</summary>
-    public AudioClip(string name, int sampleRate, int channels, float[] interleaved)
-        : this(name, sampleRate, channels, interleaved, interleaved.Length / Math.Max(1, channels), complete: true)
+    /// <summary>
+    /// True when <see cref="Frames"/> is already the clip's final length (a rendered song knows
+    /// its length; a decoded file's header only estimates it). A voice can then run its whole
+    /// course over a clip still filling without waiting for it.
+    /// </summary>
+    public bool IsLengthExact => _exactLength || _complete;
+
+    /// <summary>A complete clip of the given interleaved samples (-1 to 1).</summary>
+    public AudioClip(string name, int sampleRate, int channels, ReadOnlySpan<float> interleaved)
+        : this(name, sampleRate, channels, ToPcm(interleaved), interleaved.Length / Math.Max(1, channels), complete: true, exactLength: true)
     {
     }
 
-    private AudioClip(string name, int sampleRate, int channels, float[] data, int frames, bool complete)
+    private AudioClip(string name, int sampleRate, int channels, short[] data, int frames, bool complete, bool exactLength)
     {
         if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels), "a clip has one or two channels");
         if (sampleRate is < 1000 or > 384_000) throw new ArgumentOutOfRangeException(nameof(sampleRate));
@@ -48,16 +60,19 @@ public sealed class AudioClip
         _frames = frames;
         _ready = complete ? frames : 0;
         _complete = complete;
+        _exactLength = exactLength;
     }
 
     /// <summary>
     /// A clip of known length whose samples the returned writer fills in order, from
     /// any thread. The clip can be played at once; frames not yet written play as silence.
+    /// <paramref name="exactLength"/>: the filling will write every frame (only a failure ends it sooner).
     /// </summary>
-    public static AudioClip CreateFilling(string name, int sampleRate, int channels, int frames, out AudioClipWriter writer)
+    public static AudioClip CreateFilling(string name, int sampleRate, int channels, int frames, out AudioClipWriter writer,
+        bool exactLength = false)
     {
         if (frames < 0) throw new ArgumentOutOfRangeException(nameof(frames));
-        var clip = new AudioClip(name, sampleRate, channels, new float[(long)frames * channels], frames, complete: false);
+        var clip = new AudioClip(name, sampleRate, channels, new short[(long)frames * channels], frames, complete: false, exactLength);
         writer = new AudioClipWriter(clip);
         return clip;
     }
@@ -69,6 +84,29 @@ public sealed class AudioClip
         var data = new float[frames];
         for (var i = 0; i < frames; i++) data[i] = sample(i / (double)sampleRate);
         return new AudioClip(name, sampleRate, 1, data);
+    }
+
+    /// <summary>The interleaved samples of the frames ready so far.</summary>
+    public ReadOnlySpan<short> Pcm => Data.AsSpan(0, _ready * Channels);
+
+    /// <summary>Bytes the samples take.</summary>
+    public long SizeInBytes => Data.LongLength * sizeof(short);
+
+    /// <summary>Floating-point samples to 16 bits, rounded, anything past full scale held there.</summary>
+    public static void ToPcm(ReadOnlySpan<float> from, Span<short> to)
+    {
+        for (var i = 0; i < from.Length; i++)
+        {
+            var x = from[i] * Scale;
+            to[i] = x >= short.MaxValue ? short.MaxValue : x <= short.MinValue ? short.MinValue : (short)MathF.Round(x);
+        }
+    }
+
+    private static short[] ToPcm(ReadOnlySpan<float> samples)
+    {
+        var pcm = new short[samples.Length];
+        ToPcm(samples, pcm);
+        return pcm;
     }
 
     /// <summary>Waits until the clip has at least <paramref name="frames"/> frames ready or is complete.</summary>
@@ -104,7 +142,8 @@ public sealed class AudioClip
     {
         lock (_gate)
         {
-            var end = Math.Clamp(frames, 0, _frames);
+            // What was published stays: it was final when it went out.
+            var end = Math.Clamp(frames, _ready, _frames);
             _frames = end;
             _ready = end;
             _complete = true;
@@ -124,11 +163,12 @@ public sealed class AudioClipWriter
 
     public AudioClip Clip => _clip;
 
-    /// <summary>Every sample of the clip, interleaved; write only past what has been published.</summary>
-    public Span<float> Samples => _clip.Data;
+    /// <summary>Every sample of the clip, interleaved 16-bit; write only past what has been published.</summary>
+    public Span<short> Pcm => _clip.Data;
 
-    /// <summary>The same samples as an array, for code that builds the sound in place.</summary>
-    public float[] Buffer => _clip.Data;
+    /// <summary>Writes interleaved samples (-1 to 1) from frame <paramref name="frame"/> on.</summary>
+    public void Write(int frame, ReadOnlySpan<float> interleaved) =>
+        AudioClip.ToPcm(interleaved, _clip.Data.AsSpan(frame * _clip.Channels, interleaved.Length));
 
     /// <summary>The frames before <paramref name="readyFrames"/> are final and may be played.</summary>
     public void Publish(int readyFrames) => _clip.Publish(readyFrames);

@@ -1,7 +1,7 @@
 namespace Tapway.Engine.Audio;
 
 /// <summary>
-/// Mixes every playing sound into 48 kHz stereo floating point, in managed code.
+/// Mixes every playing sound (16-bit clips) into 48 kHz stereo floating point, in managed code.
 /// <para>
 /// Two threads meet here and never lock. The game thread (through <see cref="AudioSource"/>)
 /// writes commands into a single-producer, single-consumer ring and publishes them at the
@@ -100,7 +100,8 @@ public sealed class Mixer
     private readonly Voice[] _voices = new Voice[MaxVoices];
     private readonly SourceState[] _slots = new SourceState[MaxSources];
     private long _voiceSeq;
-    private bool _waitForClips;
+    private bool _gameThread;
+    private bool _silent;
     /// <summary>The capture noting which clips start; set only while the game thread renders.</summary>
     private MixCapture? _noting;
 
@@ -162,12 +163,17 @@ public sealed class Mixer
 
     private void RenderGameFrame()
     {
-        _waitForClips = true;
+        // Nobody hears a mix the game thread makes unless a capture records it: then each voice
+        // only moves on (the same steps, so states and positions are as if it were heard), and a
+        // song still rendering is not waited for.
+        _gameThread = true;
+        _silent = _capture == null;
         _noting = _capture;
         try { Render(_frameBuffer); }
         finally
         {
-            _waitForClips = false;
+            _gameThread = false;
+            _silent = false;
             _noting = null;
         }
         _capture?.Append(_frameBuffer);
@@ -262,7 +268,7 @@ public sealed class Mixer
             MixVoice(ref _voices[v], interleaved, frames);
         }
 
-        Limit(interleaved);
+        if (!_silent) Limit(interleaved);
         PublishCounts();
         Volatile.Write(ref _renderedFrames, _renderedFrames + frames);
     }
@@ -409,14 +415,16 @@ public sealed class Mixer
             if (_slots[v.Slot].Paused) return;
         }
 
-        if (_waitForClips && !clip.IsComplete)
+        if (_gameThread && !clip.IsComplete && (!_silent || !clip.IsLengthExact))
         {
-            // Mixing in game time: wait for the frames, so the mix is the same on every run.
+            // Mixing in game time: wait for the frames, so the mix (or, for a file whose length
+            // only its end tells, the moment the voice ends) is the same on every run.
             var need = v.Pos + Math.Max(v.Step, v.StepTarget) * frames + 4;
             clip.WaitForFrames((int)Math.Min(clip.Frames, need), ClipWaitMs);
         }
         var ready = clip.IsComplete ? clip.Frames : clip.ReadyFrames;
         var total = clip.Frames;
+        var silent = _silent;
 
         var data = clip.Data;
         var stereo = clip.Channels == 2;
@@ -442,6 +450,11 @@ public sealed class Mixer
 
             var i0 = (int)pos;
             if (i0 >= total) { ended = true; break; }
+            if (silent)
+            {
+                pos += step;
+                continue;
+            }
             var t = (float)(pos - i0);
             float l, r;
             if (i0 >= 1 && i0 + 2 < ready)
@@ -469,8 +482,9 @@ public sealed class Mixer
                     : l;
             }
 
-            output[2 * i] += l * gain;
-            output[2 * i + 1] += r * gain;
+            var g = gain * (1f / AudioClip.Scale);
+            output[2 * i] += l * g;
+            output[2 * i + 1] += r * g;
             pos += step;
         }
 
@@ -486,7 +500,7 @@ public sealed class Mixer
         v.StepLeft = stepLeft;
     }
 
-    private static float At(float[] data, int frame, int channel, int ready, bool stereo)
+    private static float At(short[] data, int frame, int channel, int ready, bool stereo)
     {
         if (frame < 0 || frame >= ready) return 0;
         return stereo ? data[frame * 2 + channel] : data[frame];

@@ -4,6 +4,9 @@ namespace Tapway.Engine.Storage;
 public static class DataDirectory
 {
     public const string EnvironmentVariable = "TAPWAY_DATA_DIR";
+
+    /// <summary>Puts the cache (rendered songs) elsewhere than the data directory: tests share one across a run.</summary>
+    public const string CacheVariable = "TAPWAY_CACHE_DIR";
     private const string AppFolder = "tapway";
 
     /// <summary>
@@ -28,6 +31,13 @@ public static class DataDirectory
         // Without Create a folder that does not exist yet comes back as "".
         var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
         return Path.Combine(string.IsNullOrEmpty(local) ? AppContext.BaseDirectory : local, AppFolder);
+    }
+
+    /// <summary>Where work kept between launches goes: <c>TAPWAY_CACHE_DIR</c>, else <c>cache</c> in the data directory.</summary>
+    public static string Cache(string dataDir, Func<string, string?>? environment = null)
+    {
+        var fromVariable = (environment ?? Environment.GetEnvironmentVariable)(CacheVariable);
+        return !string.IsNullOrWhiteSpace(fromVariable) ? Absolute(fromVariable) : Path.Combine(dataDir, "cache");
     }
 
     private static string Absolute(string path)

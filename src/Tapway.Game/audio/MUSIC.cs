@@ -44,7 +44,7 @@ public sealed class MUSIC : Behaviour
         aSource.Pitch = 1f;
         aSource.Stop();
         aSource.Volume = 1f;
-        SongPlay = SongLibrary.Load(World.Resources, "Songs/" + id, Log);
+        SongPlay = SongLibrary.Load(World.Resources, "Songs/" + id, Log, World.CacheDirectory);
     }
 
     /// <summary>Starts the prepared song from its beginning with a fade-in.</summary>

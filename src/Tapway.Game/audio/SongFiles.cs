@@ -101,7 +101,7 @@ public static class SongFiles
             var inChannels = stream.Channels;
             var outChannels = clip.Channels;
             var block = new float[4096 * inChannels];
-            var data = writer.Buffer;
+            var data = new float[4096 * outChannels];
             var written = 0;
             try
             {
@@ -113,7 +113,7 @@ public static class SongFiles
                     for (var f = 0; f < got; f++)
                     {
                         var src = f * inChannels;
-                        var dst = (written + f) * outChannels;
+                        var dst = f * outChannels;
                         if (inChannels == outChannels)
                             for (var c = 0; c < outChannels; c++) data[dst + c] = Clean(block[src + c]);
                         else if (outChannels == 1)
@@ -127,6 +127,7 @@ public static class SongFiles
                             data[dst + 1] = Clean(r * 0.7f);
                         }
                     }
+                    writer.Write(written, data.AsSpan(0, got * outChannels));
                     written += got;
                     writer.Publish(written);
                 }

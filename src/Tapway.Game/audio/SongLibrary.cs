@@ -7,19 +7,23 @@ namespace Tapway.Game.audio;
 /// <summary>
 /// The songs by resource path ("Songs/7"). A real recording — Songs/7.ogg, .mp3, .wav or .flac,
 /// tried in that order — comes first, so players can bring their own music; otherwise the
-/// game's score Songs/7.song.json is rendered. Songs fill in the background and play at once.
-/// The last few are kept, so going back to a song in the menu costs nothing.
+/// game's score Songs/7.song.json is played: from the rendered copy kept in the cache folder
+/// when there is one, else rendered (and kept). Songs fill in the background and play at once.
+/// Only the song asked for last stays in memory: a song no longer wanted that is still being
+/// rendered or read is stopped, and the next one comes quickly from the cache.
 /// </summary>
 public static class SongLibrary
 {
     public static readonly string[] FileTypes = { ".ogg", ".mp3", ".wav", ".flac" };
     public const string ScoreType = ".song.json";
 
-    /// <summary>How many songs stay in memory (a rendered song takes about 40 MB).</summary>
-    public const int Kept = 3;
+    /// <summary>How many songs stay in memory (a rendered song takes about 20 MB).</summary>
+    public const int Kept = 1;
+
+    private sealed record Entry(string Key, AudioClip Clip, CancellationTokenSource Cancel);
 
     private static readonly object Gate = new();
-    private static readonly LinkedList<(string Key, AudioClip Clip)> Recent = new();
+    private static readonly LinkedList<Entry> Recent = new();
     // Files as they were when they could not be played: the loader asks for a run's song on ten
     // steps, and a file that has not changed is not tried (nor reported) again.
     // Kept with the log it was reported to, so each game session (each test's game) hears it once.
@@ -27,14 +31,17 @@ public static class SongLibrary
     private const int RefusedKept = 16;
     private static (string Path, ILog Log)? lastMissing;
 
-    /// <summary>The clip of a song; null, with a line in the log, when there is none or it cannot be read.</summary>
-    public static AudioClip? Load(Resources resources, string path, ILog log)
+    /// <summary>
+    /// The clip of a song; null, with a line in the log, when there is none or it cannot be read.
+    /// <paramref name="cacheDir"/>: where rendered songs are kept (none: rendered every time).
+    /// </summary>
+    public static AudioClip? Load(Resources resources, string path, ILog log, string? cacheDir = null)
     {
         foreach (var type in FileTypes)
         {
             var file = resources.Find(path, type);
             if (file == null) continue;
-            var clip = Cached(file, () => SongFiles.Start(file, path, log), log, out var error, out var again);
+            var clip = Cached(file, _ => SongFiles.Start(file, path, log), log, out var error, out var again);
             if (clip != null) return clip;
             if (!again) log.Error($"song {Path.GetFileName(file)} {error}; trying the next source");
         }
@@ -54,9 +61,20 @@ public static class SongLibrary
             return null;
         }
         lock (Gate) lastMissing = null;
-        var song = Cached(scoreFile, () => SongRenderer.Start(ReadScore(scoreFile), path, log), log, out var scoreError, out var scoreAgain);
+        var song = Cached(scoreFile, cancel => Play(scoreFile, path, log, cacheDir, cancel), log, out var scoreError, out var scoreAgain);
         if (song == null && !scoreAgain) log.Error($"song {Path.GetFileName(scoreFile)} {scoreError}; the level plays in silence");
         return song;
+    }
+
+    /// <summary>A score's song: its kept render, or a fresh render that is kept once whole.</summary>
+    private static AudioClip Play(string scoreFile, string name, ILog log, string? cacheDir, CancellationToken cancel)
+    {
+        var bytes = ReadScoreBytes(scoreFile);
+        var score = ParseScore(bytes);
+        if (cacheDir == null) return SongRenderer.Start(score, name, log, cancel: cancel);
+        var key = SongCache.KeyOf(bytes);
+        return SongCache.Open(cacheDir, key, score, name, log, cancel)
+               ?? SongRenderer.Start(score, name, log, clip => SongCache.Save(cacheDir, key, clip, log), cancel);
     }
 
     /// <summary>The score of a song (for its beat times), or null with a line in the log.</summary>
@@ -87,14 +105,21 @@ public static class SongLibrary
         }
     }
 
-    private static SongScore ReadScore(string file)
+    private static SongScore ReadScore(string file) => ParseScore(ReadScoreBytes(file));
+
+    private static byte[] ReadScoreBytes(string file)
     {
-        string text;
-        try { text = UserFile.ReadAllText(file, UserFile.ScoreLimit); }
+        try { return UserFile.ReadAll(file, UserFile.ScoreLimit); }
         catch (UserFileException e)
         {
             throw new SongFileException(e.Message);
         }
+    }
+
+    private static SongScore ParseScore(byte[] bytes)
+    {
+        var start = bytes.AsSpan().StartsWith(System.Text.Encoding.UTF8.Preamble) ? System.Text.Encoding.UTF8.Preamble.Length : 0;
+        var text = System.Text.Encoding.UTF8.GetString(bytes, start, bytes.Length - start);
         try { return SongScore.Parse(text); }
         catch (SongScoreException e)
         {
@@ -103,7 +128,7 @@ public static class SongLibrary
     }
 
     /// <summary>The kept clip of a file as it is now (same path, time and size), or a fresh one.</summary>
-    private static AudioClip? Cached(string file, Func<AudioClip> make, ILog log, out string error, out bool again)
+    private static AudioClip? Cached(string file, Func<CancellationToken, AudioClip> make, ILog log, out string error, out bool again)
     {
         error = "";
         again = false;
@@ -135,10 +160,22 @@ public static class SongLibrary
                 again = true;
                 return null;
             }
+            // Another song is wanted now: whatever is still rendering or loading stops.
+            for (var node = Recent.First; node != null;)
+            {
+                var next = node.Next;
+                if (!node.Value.Clip.IsComplete)
+                {
+                    node.Value.Cancel.Cancel();
+                    Recent.Remove(node);
+                }
+                node = next;
+            }
         }
 
+        var cancel = new CancellationTokenSource();
         AudioClip clip;
-        try { clip = make(); }
+        try { clip = make(cancel.Token); }
         catch (SongFileException e)
         {
             error = e.Message;
@@ -153,7 +190,7 @@ public static class SongLibrary
 
         lock (Gate)
         {
-            Recent.AddFirst((key, clip));
+            Recent.AddFirst(new Entry(key, clip, cancel));
             while (Recent.Count > Kept) Recent.RemoveLast();
         }
         return clip;

@@ -17,27 +17,73 @@ public static class SongRenderer
     /// <summary>The loudest a song's samples go (-1 dBFS), leaving the mixer room for the effects.</summary>
     public const float Ceiling = 0.89f;
 
-    /// <summary>Starts rendering on a background thread and returns the clip at once; it fills as it renders.</summary>
-    public static AudioClip Start(SongScore score, string name, ILog? log = null)
+    /// <summary>
+    /// Bump when the sound of any song changes (instruments, mix, master): rendered songs kept
+    /// on disk are known by their score and this number.
+    /// </summary>
+    public const int Version = 1;
+
+    /// <summary>
+    /// While a run plays a render takes at most this many cores' worth of note workers
+    /// (a quarter of the machine), so the game and the sound never wait for it; otherwise half.
+    /// </summary>
+    public static int WorkersNow => RunPlaying ? Math.Max(1, Environment.ProcessorCount / 4) : MaxWorkers;
+
+    private static int MaxWorkers => Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+
+    private static volatile bool _runPlaying;
+
+    /// <summary>Set while the dot runs: renders then keep to a smaller share of the cores.</summary>
+    public static bool RunPlaying
+    {
+        get => _runPlaying;
+        set => _runPlaying = value;
+    }
+
+    /// <summary>
+    /// Starts rendering on a background thread and returns the clip at once; it fills as it renders.
+    /// <paramref name="rendered"/> is called on that thread with the finished clip (not after a
+    /// failure or a cancel); a cancelled render stops within a few notes and ends the clip short.
+    /// </summary>
+    public static AudioClip Start(SongScore score, string name, ILog? log = null,
+        Action<AudioClip>? rendered = null, CancellationToken cancel = default)
     {
         var clip = Prepare(score, name, out var job);
-        var thread = new Thread(() => job.Run(log)) { IsBackground = true, Name = "song " + name, Priority = ThreadPriority.BelowNormal };
+        var thread = new Thread(() =>
+        {
+            if (job.Run(log, cancel)) rendered?.Invoke(clip);
+        }) { IsBackground = true, Name = "song " + name, Priority = ThreadPriority.BelowNormal };
         thread.Start();
         return clip;
+    }
+
+    /// <summary>The length of a score's clip in frames.</summary>
+    public static int FramesOf(SongScore score) => (int)Math.Ceiling((score.Duration + TailSeconds) * Dsp.Rate);
+
+    /// <summary>
+    /// Renders a score on this thread into a clip already handed out (of <see cref="FramesOf"/>
+    /// frames, 48 kHz stereo), after frames read from elsewhere were published: a render gives
+    /// the same samples every time, so the frames already there are written again unchanged.
+    /// </summary>
+    public static bool RenderInto(SongScore score, AudioClipWriter writer, ILog? log, CancellationToken cancel)
+    {
+        var clip = writer.Clip;
+        if (clip.Frames != FramesOf(score) || clip.Channels != 2 || clip.SampleRate != Dsp.Rate)
+            throw new ArgumentException("the clip does not fit the score", nameof(writer));
+        return new Job(score, Arrangement.Build(score), writer).Run(log, cancel);
     }
 
     /// <summary>Renders the whole song on this thread.</summary>
     public static AudioClip Render(SongScore score, string name = "song", ILog? log = null)
     {
         var clip = Prepare(score, name, out var job);
-        job.Run(log);
+        job.Run(log, CancellationToken.None);
         return clip;
     }
 
     private static AudioClip Prepare(SongScore score, string name, out Job job)
     {
-        var frames = (int)Math.Ceiling((score.Duration + TailSeconds) * Dsp.Rate);
-        var clip = AudioClip.CreateFilling(name, Dsp.Rate, 2, frames, out var writer);
+        var clip = AudioClip.CreateFilling(name, Dsp.Rate, 2, FramesOf(score), out var writer, exactLength: true);
         job = new Job(score, Arrangement.Build(score), writer);
         return clip;
     }
@@ -53,25 +99,24 @@ public static class SongRenderer
         private const int Ring = 1 << 20;          // 21.8 s of work area
         private const int RingMask = Ring - 1;
         private const int MasterEvery = 8192;
-        private const int Window = 64;             // notes made ahead of the one being placed
+        private const int Window = 32;             // notes made ahead of the one being placed
 
         private readonly SongScore _score;
         private readonly List<Note> _notes;
         private readonly AudioClipWriter _writer;
         private readonly int _frames;
         private readonly float[] _left = new float[Ring], _right = new float[Ring], _send = new float[Ring], _echo = new float[Ring];
-        private const int ShortNote = Dsp.Rate * 3;
-
         private readonly float[][] _made = new float[Window][];
-        private readonly float[]?[] _short = new float[Window][];
-        private readonly System.Collections.Concurrent.ConcurrentBag<float[]> _long = new();
         private readonly int[] _madeLength = new int[Window];
         private readonly int[] _madeNote = new int[Window];
         private float[]? _duck;
         private readonly Reverb _reverb = new(1.8f, 0.45f);
         private readonly Echo _echoes;
         private readonly Limiter _limiter = new(Ceiling);
-        private float[] _out = Array.Empty<float>();
+        // The mastered frames not yet in the clip: limited in place, then written as 16-bit.
+        private const int StageFrames = 2 * MasterEvery;
+        private readonly float[] _out = new float[2 * StageFrames];
+        private int _stageBase;  // the song frame at the start of the stage
         private int _nextToMake = -1;
         private int _placed;
         private volatile bool _stop;
@@ -90,17 +135,17 @@ public static class SongRenderer
             for (var k = 0; k < Window; k++) _madeNote[k] = -1;
         }
 
-        public void Run(ILog? log)
+        /// <summary>Renders the song; true when every frame is in.</summary>
+        public bool Run(ILog? log, CancellationToken cancel)
         {
             var workers = new List<Thread>();
             try
             {
-                _out = _writer.Buffer; // mastered straight into the clip's own samples
                 _duck = BuildDuck();
-                var count = Math.Clamp(Environment.ProcessorCount - 1, 1, 16);
-                for (var w = 0; w < count; w++)
+                for (var w = 0; w < MaxWorkers; w++)
                 {
-                    var t = new Thread(MakeNotes) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "song notes" };
+                    var index = w;
+                    var t = new Thread(() => MakeNotes(index)) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "song notes" };
                     workers.Add(t);
                     t.Start();
                 }
@@ -115,20 +160,30 @@ public static class SongRenderer
                         spin.SpinOnce(sleep1Threshold: 30);
                     }
                     Place(_notes[i], _made[slot], _madeLength[slot]);
-                    if (_made[slot] != _short[slot]) _long.Add(_made[slot]);
+                    Release(slot);
                     Volatile.Write(ref _placed, i + 1);
 
                     // No note still to come starts before the next one: everything before it is final.
                     var frontier = i + 1 < _notes.Count ? Math.Min(_frames, _notes[i + 1].Start) : _frames;
-                    if (frontier - _pre >= MasterEvery) Master(frontier);
+                    if (frontier - _pre >= MasterEvery)
+                    {
+                        if (cancel.IsCancellationRequested)
+                        {
+                            _writer.Complete(_limited);
+                            return false;
+                        }
+                        Master(frontier);
+                    }
                 }
                 Master(_frames);
                 _writer.Complete();
+                return true;
             }
             catch (Exception e)
             {
                 log?.Error($"song {_writer.Clip.Name} stopped rendering at {_limited / (double)Dsp.Rate:0.0} s: {e}");
                 _writer.Complete(_limited);
+                return false;
             }
             finally
             {
@@ -137,13 +192,21 @@ public static class SongRenderer
             }
         }
 
-        /// <summary>A worker: takes the next note in order, waits for room in the window, makes it.</summary>
-        private void MakeNotes()
+        /// <summary>
+        /// A worker: takes the next note in order, waits for room in the window, makes it.
+        /// Workers past the share of the moment (<see cref="WorkersNow"/>) sit out until it grows.
+        /// </summary>
+        private void MakeNotes(int index)
         {
             try
             {
                 while (!_stop)
                 {
+                    if (index >= WorkersNow)
+                    {
+                        Thread.Sleep(5);
+                        continue;
+                    }
                     var i = Interlocked.Increment(ref _nextToMake);
                     if (i >= _notes.Count) return;
                     var spin = new SpinWait();
@@ -155,12 +218,7 @@ public static class SongRenderer
                     var slot = i % Window;
                     var n = _notes[i];
                     var bound = Instruments.Bound(n);
-                    // Short notes use their slot's own buffer; the few long ones (pads) share a small pool.
-                    float[] buffer;
-                    if (bound <= ShortNote)
-                        buffer = _short[slot] ??= new float[ShortNote];
-                    else if (!_long.TryTake(out buffer!) || buffer.Length < bound)
-                        buffer = new float[Math.Max(bound, Instruments.MaxNoteFrames / 2)];
+                    var buffer = Take(bound);
                     _made[slot] = buffer;
                     _madeLength[slot] = Instruments.Render(_score.Sound, n, buffer, bound);
                     Volatile.Write(ref _madeNote[slot], i);
@@ -170,6 +228,36 @@ public static class SongRenderer
             {
                 _failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
             }
+        }
+
+        // Note buffers come back once placed and are handed out again by size, so a song needs
+        // only as many as the window holds at once, each about as long as its notes.
+        private readonly System.Collections.Concurrent.ConcurrentBag<float[]>[] _free = MakeSizeClasses();
+
+        private static System.Collections.Concurrent.ConcurrentBag<float[]>[] MakeSizeClasses()
+        {
+            var classes = new System.Collections.Concurrent.ConcurrentBag<float[]>[SizeClasses];
+            for (var c = 0; c < SizeClasses; c++) classes[c] = new();
+            return classes;
+        }
+
+        private const int SmallestBuffer = 1 << 14; // 0.34 s
+        private static readonly int SizeClasses = System.Numerics.BitOperations.Log2((uint)Instruments.MaxNoteFrames) - 13 + 1;
+
+        private static int SizeClass(int frames) =>
+            Math.Max(0, System.Numerics.BitOperations.Log2((uint)Math.Max(1, frames - 1)) + 1 - 14);
+
+        private float[] Take(int frames)
+        {
+            var c = SizeClass(frames);
+            return _free[c].TryTake(out var buffer) ? buffer : new float[Math.Max(SmallestBuffer, 1 << (c + 14))];
+        }
+
+        private void Release(int slot)
+        {
+            var buffer = _made[slot];
+            _made[slot] = null!;
+            if (buffer != null) _free[SizeClass(buffer.Length)].Add(buffer);
         }
 
         // ---- notes into the work area ----
@@ -289,20 +377,31 @@ public static class SongRenderer
 
         private void Master(int final)
         {
-            for (var f = _pre; f < final;)
+            while (_pre < final)
             {
-                var at = f & RingMask;
-                var n = Math.Min(final - f, Ring - at);
-                MasterRun(f, at, n);
-                f += n;
-            }
-            _pre = Math.Max(_pre, final);
+                var end = Math.Min(final, _pre + MasterEvery);
+                if (end - _stageBase > StageFrames)
+                {
+                    // Keep only what the limiter has yet to pass (its look-ahead) at the front.
+                    Array.Copy(_out, 2 * (_limited - _stageBase), _out, 0, 2 * (_pre - _limited));
+                    _stageBase = _limited;
+                }
+                for (var f = _pre; f < end;)
+                {
+                    var at = f & RingMask;
+                    var n = Math.Min(end - f, Ring - at);
+                    MasterRun(f, at, n);
+                    f += n;
+                }
+                _pre = end;
 
-            var limitTo = final == _frames ? _frames : final - _limiter.LookAhead;
-            if (limitTo <= _limited) return;
-            _limiter.Process(_out, _limited, limitTo, _pre);
-            _limited = limitTo;
-            _writer.Publish(_limited);
+                var limitTo = end == _frames ? _frames : end - _limiter.LookAhead;
+                if (limitTo <= _limited) continue;
+                _limiter.Process(_out, _limited - _stageBase, limitTo - _stageBase, _pre - _stageBase);
+                _writer.Write(_limited, _out.AsSpan(2 * (_limited - _stageBase), 2 * (limitTo - _limited)));
+                _limited = limitTo;
+                _writer.Publish(_limited);
+            }
         }
 
         /// <summary>
@@ -329,8 +428,9 @@ public static class SongRenderer
                 outL = l - inL + 0.9995f * outL + 1e-18f; inL = l;
                 outR = r - inR + 0.9995f * outR + 1e-18f; inR = r;
                 var fade = f < fadeFrom ? 1f : (_frames - f) / (float)Dsp.Rate;
-                o[2 * f] = outL * fade;
-                o[2 * f + 1] = outR * fade;
+                var at2 = 2 * (f - _stageBase);
+                o[at2] = outL * fade;
+                o[at2 + 1] = outR * fade;
             }
             (_dcInL, _dcInR, _dcOutL, _dcOutR) = (inL, inR, outL, outR);
 

@@ -75,6 +75,8 @@ public sealed class PlayerController : Behaviour
         if (!Obj.Alive(instance)) instance = this;
     }
 
+    public override void OnDestroyed() => music.SongRenderer.RunPlaying = false;
+
     public override void OnFirstFrame()
     {
         isTapFirt = false;
@@ -141,6 +143,7 @@ public sealed class PlayerController : Behaviour
             case '0':
                 isTapFirt = true;
                 if (Obj.Alive(MUSIC.instance)) MUSIC.instance!.PlaySong();
+                music.SongRenderer.RunPlaying = true;
                 CameraManager.isFollowMe = true;
                 txtStatusTap.Text = "START!";
                 break;
@@ -329,6 +332,7 @@ public sealed class PlayerController : Behaviour
     {
         isDie = true;
         isTapFirt = false;
+        music.SongRenderer.RunPlaying = false;
         if (Obj.Alive(GameManager.instance)) GameManager.instance!.CheckShowEndGame(true, countPer, countGre, countCoo);
         CameraManager.isFollowMe = false;
         angleDie = Degrees0To360(Transform.Rotation);
@@ -366,6 +370,7 @@ public sealed class PlayerController : Behaviour
     private void PlayerWin()
     {
         isWin = true;
+        music.SongRenderer.RunPlaying = false;
         if (Obj.Alive(GameManager.instance)) GameManager.instance!.CheckShowEndGame(false, countPer, countGre, countCoo);
         CameraManager.isFollowMe = false;
         if (LINESTAR.ChildCount > 2) LINESTAR.GetChild(2).GameObject.SetActive(true);

@@ -135,7 +135,7 @@ public class MixerTests
         {
             for (var i = 0; i < 48_000; i++)
             {
-                writer.Samples[i] = 0.3f;
+                writer.Write(i, [0.3f]);
                 if (i % 4800 == 4799) { writer.Publish(i + 1); Thread.Sleep(2); }
             }
             writer.Complete();
@@ -151,7 +151,7 @@ public class MixerTests
         // A device never waits: frames not yet there are silence, and time runs on.
         var device = new AudioRig();
         var late = AudioClip.CreateFilling("late", Mixer.SampleRate, 1, 48_000, out var lateWriter);
-        lateWriter.Samples[..1000].Fill(0.3f);
+        lateWriter.Write(0, Enumerable.Repeat(0.3f, 1000).ToArray());
         lateWriter.Publish(1000);
         device.Source.PlayOneShot(late);
         device.World.Audio.AttachDevice();
@@ -161,5 +161,28 @@ public class MixerTests
         Assert.Equal(0.3f, Sound.Peak(buffer, 0, 990), 4);
         Assert.Equal(0f, Sound.Peak(buffer, 1010, 2000));
         Assert.True(device.Source.IsPlaying);
+    }
+
+    [Fact]
+    public void Unheard_a_song_still_rendering_is_not_waited_for_and_ends_on_its_own_frame()
+    {
+        // Headless with no capture nobody hears the mix: a render that never comes must not hold a
+        // frame (waiting would cost ten seconds each), and the voice still lasts exactly its length.
+        var world = new World(new WorldOptions { Log = new MemoryLog(), AssetsRoot = Path.GetTempPath() });
+        var host = new HeadlessHost(world);
+        var source = world.Create("speaker").Add<AudioSource>();
+        var never = AudioClip.CreateFilling("never", Mixer.SampleRate, 2, 48_000, out _, exactLength: true);
+        var whole = AudioClip.FromFunction("whole", Mixer.SampleRate, 1f, _ => 0.5f);
+
+        source.PlayOneShot(never);
+        var other = world.Create("other").Add<AudioSource>();
+        other.PlayOneShot(whole);
+        for (var frame = 1; frame <= 62; frame++)
+        {
+            host.Step();
+            Assert.Equal(other.IsPlaying, source.IsPlaying);
+        }
+        Assert.False(source.IsPlaying);
+        Assert.Equal(62 * Mixer.FramesPerGameFrame, world.Audio.RenderedFrames);
     }
 }
