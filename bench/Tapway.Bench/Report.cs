@@ -27,36 +27,136 @@ public static partial class Report
 
     public static void Run()
     {
-        var rows = new List<Row>();
-        var boot = Boot(rows);
-        Level(rows);
-        Menu(rows);
-        Store(rows);
-        Mix(rows);
-        Window(rows);
-        Write(rows, boot);
+        // Rendered songs are kept here for the whole report (and its game processes), as a player's are.
+        var cache = Directory.CreateTempSubdirectory("tapway-report-cache-");
+        Environment.SetEnvironmentVariable(DataDirectory.CacheVariable, cache.FullName);
+        try
+        {
+            var rows = new List<Row>();
+            var beside = new List<Row>();
+            Song(rows);
+            var boot = Boot(rows);
+            Level(rows);
+            Menu(rows);
+            Store(rows);
+            Mix(rows);
+            Headless(rows);
+            Window(rows, beside);
+            Write(rows, beside, boot);
+        }
+        finally { cache.Delete(recursive: true); }
     }
 
     private static World NewWorld() => new(new WorldOptions { Store = new MemoryStore(), Log = new MemoryLog(), RandomSeed = 1 });
 
+    /// <summary>The longest song: rendered once (wall, processor time, memory), then from the cache as every later load gets it.</summary>
+    private static void Song(List<Row> rows)
+    {
+        var resources = new Resources(Resources.LocateRoot());
+        var path = "Songs/" + LongestLevel;
+        var log = new MemoryLog();
+        var cache = Environment.GetEnvironmentVariable(DataDirectory.CacheVariable)!;
+        SongLibrary.Clear();
+
+        var allocated = GC.GetTotalAllocatedBytes(precise: true);
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        var watch = Stopwatch.StartNew();
+        var clip = SongLibrary.Load(resources, path, log, cache)!;
+        clip.WaitUntilComplete();
+        var wall = watch.Elapsed.TotalSeconds;
+        var used = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
+        var bytes = GC.GetTotalAllocatedBytes(precise: true) - allocated;
+        for (var i = 0; i < 500 && !File.Exists(SongCache.FileOf(cache, SongCache.KeyOf(File.ReadAllBytes(resources.Find(path, SongLibrary.ScoreType)!)))); i++)
+            Thread.Sleep(10);
+        rows.Add(new Row($"Rendering level {LongestLevel}'s song the first time ({clip.Duration:0} s): wall / processor time / allocated (the clip itself)",
+            $"{wall:0.00} s / {used:0.0} s / {bytes / 1e6:0.0} MB ({clip.SizeInBytes / 1e6:0.0} MB)", "once per song"));
+
+        SongLibrary.Clear();
+        allocated = GC.GetTotalAllocatedBytes(precise: true);
+        watch.Restart();
+        clip = SongLibrary.Load(resources, path, log, cache)!;
+        var handed = watch.Elapsed.TotalMilliseconds;
+        clip.WaitUntilComplete();
+        var whole = watch.Elapsed.TotalMilliseconds;
+        bytes = GC.GetTotalAllocatedBytes(precise: true) - allocated;
+        rows.Add(new Row("The same song again, from the cache: playable after / whole after / allocated",
+            $"{handed:0.0} ms / {whole:0} ms / {bytes / 1e6:0.0} MB", "a frame, 16.7 ms"));
+        SongLibrary.Clear();
+    }
+
+    /// <summary>The whole process headless, start-up included: what a bot run of a level costs.</summary>
+    private static void Headless(List<Row> rows)
+    {
+        var exe = GameExe();
+        if (!File.Exists(exe)) return;
+        var data = Directory.CreateTempSubdirectory("tapway-report-headless-");
+        try
+        {
+            var frames = 7200; // the boot's 500 and level 10 to its end piece
+            RunGame(exe, data.FullName, "--headless", "--frames", frames.ToString(CultureInfo.InvariantCulture)); // warm the disk and the cache
+            var watch = Stopwatch.StartNew();
+            RunGame(exe, data.FullName, "--headless", "--frames", frames.ToString(CultureInfo.InvariantCulture));
+            var seconds = watch.Elapsed.TotalSeconds;
+            rows.Add(new Row($"Level {LongestLevel} headless as a whole process (start-up included, {frames} frames)",
+                $"{frames / 60.0:0} s of play in {seconds:0.00} s ({frames / 60.0 / seconds:0}x real time)", "200x"));
+        }
+        finally { data.Delete(recursive: true); }
+    }
+
+    private static string GameExe() => Path.Combine(Resources.LocateRoot(), "..", "src", "Tapway", "bin", "Release", "net10.0", "Tapway.dll");
+
+    private static string BareExe() => Path.Combine(Resources.LocateRoot(), "..", "bench", "Tapway.Bare", "bin", "Release", "net10.0", "Tapway.Bare.dll");
+
+    private static string RunGame(string exe, string dataDir, params string[] more)
+    {
+        var args = new List<string> { "exec", exe, "play", LongestLevel.ToString(CultureInfo.InvariantCulture), "--autoplay", "--data-dir", dataDir };
+        args.AddRange(more);
+        return RunProcess(args);
+    }
+
+    private static string RunProcess(IEnumerable<string> args)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        p.WaitForExit();
+        return output.Result + errors.Result;
+    }
+
     private static string Boot(List<Row> rows)
     {
-        var watch = Stopwatch.StartNew();
-        var world = NewWorld();
-        TapwayGame.Install(world);
-        var install = watch.Elapsed.TotalMilliseconds;
-        world.LoadScene(TapwayGame.BootScene);
-        var host = new HeadlessHost(world);
-        host.Run(500);
-        var total = watch.Elapsed.TotalMilliseconds;
-        world.Shutdown();
-        rows.Add(new Row("Boot: the real work behind the 500-frame bar (drawing every sprite, parsing the catalogue, 500 frames)",
-            $"{total:0} ms (sprites {install:0} ms)", "8,333 ms of bar"));
-        return $"{total:0}";
+        var cache = Environment.GetEnvironmentVariable(DataDirectory.CacheVariable);
+        double BootOnce(out double install)
+        {
+            Tapway.Game.art.ArtCache.Clear(); // as a fresh process
+            var watch = Stopwatch.StartNew();
+            var world = new World(new WorldOptions { Store = new MemoryStore(), Log = new MemoryLog(), RandomSeed = 1, CacheDir = cache });
+            TapwayGame.Install(world);
+            install = watch.Elapsed.TotalMilliseconds;
+            world.LoadScene(TapwayGame.BootScene);
+            new HeadlessHost(world).Run(500);
+            var total = watch.Elapsed.TotalMilliseconds;
+            world.Shutdown();
+            return total;
+        }
+        var allocated = GC.GetTotalAllocatedBytes(precise: true);
+        var cold = BootOnce(out var painted);
+        var paintBytes = GC.GetTotalAllocatedBytes(precise: true) - allocated;
+        allocated = GC.GetTotalAllocatedBytes(precise: true);
+        var warm = BootOnce(out var read);
+        var readBytes = GC.GetTotalAllocatedBytes(precise: true) - allocated;
+        rows.Add(new Row("Boot: the real work behind the 500-frame bar, sprites painted (first launch of a version) / read from the cache",
+            $"{cold:0} ms (sprites {painted:0} ms, {paintBytes / 1e6:0} MB allocated) / {warm:0} ms (sprites {read:0} ms, {readBytes / 1e6:0} MB)",
+            "8,333 ms of bar"));
+        return $"{warm:0}";
     }
 
     private static void Level(List<Row> rows)
     {
+        // The first run in a process meets a few things once (a delayed call's method looked up, say).
+        var firstRunBytes = PlayOnce();
         GetData.listLevels.Clear();
         var world = NewWorld();
         var host = new HeadlessHost(world);
@@ -100,12 +200,36 @@ public static partial class Report
         var zero = allocs.Count(a => a == 0) * 100.0 / allocs.Count;
         rows.Add(new Row("Allocations per play frame: share of frames with none / median / max",
             $"{zero:0}% / {allocs[allocs.Count / 2]} B / {allocs[^1]} B", "0 B"));
+        rows.Add(new Row($"Allocated over a whole run of level {LongestLevel} after its first frame (a second run in the process / the first)",
+            $"{allocs.Skip(1).Sum()} B / {firstRunBytes} B", "0 B"));
         rows.Add(new Row($"Drift of the dot against the song over level {LongestLevel} (headless mix)",
             $"{(dotSeconds - songSeconds) * 1000:0.0} ms over {dotSeconds:0} s", "one frame, 16.7 ms"));
     }
 
+    /// <summary>A whole autoplayed run of the longest level; what its frames after the first allocate.</summary>
+    private static long PlayOnce()
+    {
+        GetData.listLevels.Clear();
+        var world = NewWorld();
+        var host = new HeadlessHost(world);
+        TapwayGame.Start(world);
+        ADS.isEditer = true;
+        DirectPlay.AfterBoot(world, LongestLevel);
+        Autoplay.Attach(world, startDelayFrames: 0);
+        host.RunUntil(w => Obj.Alive(PlayerController.instance) && PlayerController.instance!.isStartGame, 2000);
+        host.Step();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        while (!PlayerController.instance!.isWin && !PlayerController.instance.isDie) host.Step();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        world.Shutdown();
+        ADS.isEditer = false;
+        return bytes;
+    }
+
     private static void Menu(List<Row> rows)
     {
+        rows.Add(new Row("Allocated over a minute of menu use (wheel, drags, settings, diamonds and character panels)",
+            $"{MenuMinute.AllocatedOverAMinute(Environment.GetEnvironmentVariable(DataDirectory.CacheVariable))} B", "0 B"));
         foreach (var count in new[] { 10, 1000 })
         {
             GetData.listLevels.Clear();
@@ -171,41 +295,90 @@ public static partial class Report
         rows.Add(new Row("The mixer, one second of audio with 8 resampled voices", $"{ms:0.0} ms ({ms / 10:0.00}% of a core)", "1,000 ms"));
     }
 
-    /// <summary>The shipped executable in a real window, when there is a screen: frame cost and peak memory.</summary>
-    private static void Window(List<Row> rows)
+    private sealed record WindowRun(double StartMs, double Median, double P99, double PeakMb, int Quads, double Pictures);
+
+    /// <summary>
+    /// The shipped executable in a real window, when there is a screen, beside a bare Raylib-cs
+    /// program drawing as many quads into the same picture (and once more with a full-picture
+    /// sky), run in turns so the machine's moods fall on all three alike.
+    /// </summary>
+    private static void Window(List<Row> rows, List<Row> beside)
     {
-        var exe = Path.Combine(Resources.LocateRoot(), "..", "src", "Tapway", "bin", "Release", "net10.0", "Tapway.dll");
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !File.Exists(exe))
+        var exe = GameExe();
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !File.Exists(exe) || !File.Exists(BareExe()))
         {
-            rows.Add(new Row("A play frame in the window host", "not measured (needs a display and a Release build of src/Tapway)", $"{FrameBudgetMs:0.0} ms"));
+            rows.Add(new Row("The window figures", "not measured (needs a display and Release builds of src/Tapway and bench/Tapway.Bare)", "—"));
             return;
         }
         var data = Directory.CreateTempSubdirectory("tapway-report-window-");
         try
         {
-            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "exec", exe, "play", LongestLevel.ToString(CultureInfo.InvariantCulture), "--autoplay",
-                         "--frames", "7000", "--data-dir", data.FullName })
-                info.ArgumentList.Add(a);
-            using var p = Process.Start(info)!;
-            var output = p.StandardOutput.ReadToEndAsync();
-            var errors = p.StandardError.ReadToEndAsync();
-            p.WaitForExit();
-            var text = output.Result + errors.Result;
-            var cost = FrameCostLine().Match(text);
-            var peak = PeakLine().Match(text);
-            rows.Add(new Row($"A play frame in the window host (level {LongestLevel}, update and draw), median / p99",
-                cost.Success ? $"{cost.Groups[1].Value} / {cost.Groups[2].Value} ms" : "not reported", $"{FrameBudgetMs:0.0} ms"));
-            rows.Add(new Row("Peak memory of the game in a run (window, whole process)", peak.Success ? $"{peak.Groups[1].Value} MB" : "not reported", "—"));
+            const int rounds = 3;
+            const int frames = 2400; // the bar, the level's load and half a minute of the run
+            var game = new List<WindowRun>();
+            var bare = new List<WindowRun>();
+            var sky = new List<WindowRun>();
+            RunGame(exe, data.FullName, "--frames", "600"); // warm up: the disk, the cache of rendered songs
+            for (var r = 0; r < rounds; r++)
+            {
+                game.Add(Parse(RunGame(exe, data.FullName, "--frames", frames.ToString(CultureInfo.InvariantCulture))));
+                var quads = Math.Max(1, game[^1].Quads).ToString(CultureInfo.InvariantCulture);
+                bare.Add(Parse(RunProcess(["exec", BareExe(), "--quads", quads, "--frames", "1200"])));
+                sky.Add(Parse(RunProcess(["exec", BareExe(), "--quads", quads, "--frames", "1200", "--sky"])));
+            }
+            WindowRun Mid(List<WindowRun> runs) => new(
+                Median(runs.Select(x => x.StartMs)), Median(runs.Select(x => x.Median)), Median(runs.Select(x => x.P99)),
+                Median(runs.Select(x => x.PeakMb)), runs[0].Quads, Median(runs.Select(x => x.Pictures)));
+            var g = Mid(game);
+            var b = Mid(bare);
+            var s = Mid(sky);
+            rows.Add(new Row($"A window frame in level {LongestLevel}, whole (input, update, draw and present), median / p99",
+                $"{g.Median:0.00} / {g.P99:0.00} ms ({g.Quads} quads covering {g.Pictures:0.00} pictures)", $"{FrameBudgetMs:0.0} ms"));
+            rows.Add(new Row($"Peak memory of a windowed run of level {LongestLevel} (whole process, as the game reports at exit)",
+                $"{g.PeakMb:0} MB", $"{1.5 * b.PeakMb:0} MB (1.5x bare)"));
+
+            beside.Add(new Row("Start-up: process start to the first drawn frame",
+                $"{g.StartMs:0} ms / {b.StartMs:0} ms", $"{g.StartMs / b.StartMs:0.00}x (goal 2x)"));
+            beside.Add(new Row("Window frame, same quads: median / p99",
+                $"{g.Median:0.00} / {g.P99:0.00} ms against {b.Median:0.00} / {b.P99:0.00} ms", $"{g.Median / b.Median:0.00}x / {g.P99 / b.P99:0.00}x"));
+            beside.Add(new Row("Window frame, same quads and a full sky: median / p99",
+                $"{g.Median:0.00} / {g.P99:0.00} ms against {s.Median:0.00} / {s.P99:0.00} ms", $"{g.Median / s.Median:0.00}x / {g.P99 / s.P99:0.00}x"));
+            beside.Add(new Row("Peak memory",
+                $"{g.PeakMb:0} MB / {b.PeakMb:0} MB", $"{g.PeakMb / b.PeakMb:0.00}x (goal 1.5x)"));
         }
         finally { data.Delete(recursive: true); }
     }
 
-    [GeneratedRegex(@"median ([\d.]+) ms, p99 ([\d.]+) ms")]
+    private static WindowRun Parse(string text)
+    {
+        double Number(Regex r, int group = 1)
+        {
+            var m = r.Match(text);
+            return m.Success ? double.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture) : double.NaN;
+        }
+        var quads = DrawnLine().Match(text);
+        return new WindowRun(Number(FirstFrameLine()), Number(FrameCostLine()), Number(FrameCostLine(), 2), Number(PeakLine()),
+            quads.Success ? int.Parse(quads.Groups[1].Value, CultureInfo.InvariantCulture) : 0,
+            quads.Success ? double.Parse(quads.Groups[2].Value, CultureInfo.InvariantCulture) : 0);
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[sorted.Count / 2];
+    }
+
+    [GeneratedRegex(@"window frame \(whole, present included\).*?median ([\d.]+) ms, p99 ([\d.]+) ms")]
     private static partial Regex FrameCostLine();
 
     [GeneratedRegex(@"peak memory (\d+) MB")]
     private static partial Regex PeakLine();
+
+    [GeneratedRegex(@"first frame drawn (\d+) ms")]
+    private static partial Regex FirstFrameLine();
+
+    [GeneratedRegex(@"drawn: (\d+) quads a picture, covering ([\d.]+) pictures")]
+    private static partial Regex DrawnLine();
 
     private static double Percentile(List<double> values, double p)
     {
@@ -213,19 +386,34 @@ public static partial class Report
         return sorted[(int)Math.Min(sorted.Count - 1, Math.Round(p * (sorted.Count - 1)))];
     }
 
-    private static void Write(List<Row> rows, string bootMs)
+    private static void Write(List<Row> rows, List<Row> beside, string bootMs)
     {
         var text = new StringBuilder();
         text.AppendLine("# Performance report");
         text.AppendLine();
         text.AppendLine("Written by `dotnet run -c Release --project bench/Tapway.Bench -- report` (run it under a screen,");
-        text.AppendLine("e.g. `xvfb-run -a`, after `dotnet build -c Release src/Tapway`, to include the window figures).");
+        text.AppendLine("e.g. `xvfb-run -a`, after `dotnet build -c Release src/Tapway` and `dotnet build -c Release bench/Tapway.Bare`,");
+        text.AppendLine("to include the window figures).");
         text.AppendLine($"Measured on {Environment.ProcessorCount} cores, {RuntimeInformationText()}, {DateTime.UtcNow:yyyy-MM-dd}.");
         text.AppendLine("BenchmarkDotNet runs of the same paths: `-- --filter '*'` (engine frame, catalogue, menu, mixer, song render).");
         text.AppendLine();
         text.AppendLine("| What | Measured | Limit |");
         text.AppendLine("|---|---|---|");
         foreach (var r in rows) text.AppendLine($"| {r.What} | {r.Figure} | {r.Limit} |");
+        if (beside.Count > 0)
+        {
+            text.AppendLine();
+            text.AppendLine("## Beside a bare Raylib-cs window");
+            text.AppendLine();
+            text.AppendLine("`bench/Tapway.Bare` opens the same window, draws as many textured quads as the game drew into the same");
+            text.AppendLine("720 x 1280 picture and presents it the same way; the variant also paints one full-picture sky first.");
+            text.AppendLine("Game, bare and bare with sky run in turns, three rounds, medians; the frame is the whole window frame,");
+            text.AppendLine("present included, only the wait for the next one left out.");
+            text.AppendLine();
+            text.AppendLine("| What | Tapway / bare | Ratio |");
+            text.AppendLine("|---|---|---|");
+            foreach (var r in beside) text.AppendLine($"| {r.What} | {r.Figure} | {r.Limit} |");
+        }
         var path = Path.Combine(Resources.LocateRoot(), "..", "bench", "README.md");
         File.WriteAllText(path, text.ToString());
         Console.Write(text);

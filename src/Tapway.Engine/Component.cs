@@ -25,8 +25,6 @@ public abstract class Behaviour : Component
     internal bool Started;
     internal bool DestroyNotified;
     internal int Order;
-    // The delegates of methods called by name, made once each, so a delayed call allocates nothing.
-    internal Dictionary<string, Action>? CallTargets;
 
     /// <summary>A disabled behaviour keeps its state but gets no per-frame or contact calls.</summary>
     public bool Enabled = true;
@@ -58,6 +56,13 @@ public abstract class Behaviour : Component
     /// <summary>Starts a routine; its first step runs at once.</summary>
     public Routine StartRoutine(IEnumerator steps) => World.Scheduler.Start(this, steps);
     public void StopRoutine(Routine routine) => World.Scheduler.Stop(routine);
+
+    /// <summary>
+    /// One step of an animation: after <paramref name="seconds"/> of game time, <paramref name="step"/>
+    /// runs in the routine phase, as a routine that waits once and then does its work. With the step
+    /// kept in a field it starts without allocating; a step that wants another starts it again.
+    /// </summary>
+    public Routine StartStep(float seconds, Action step) => World.Scheduler.StartStep(this, seconds, step);
     public void StopAllRoutines() => World.Scheduler.StopAll(this);
 
     public void Destroy(GameObject target) => World.Destroy(target);

@@ -104,6 +104,8 @@ public sealed class ContactSystem
         c.Seq = _seq++;
         c.Registered = true;
         _colliders.Add(c);
+        // Grown as the track is built, never at a contact step in the middle of a run.
+        if (_bounds.Length < _colliders.Count) Array.Resize(ref _bounds, _colliders.Count * 2);
         _dirty = true;
     }
 

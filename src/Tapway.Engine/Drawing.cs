@@ -55,6 +55,9 @@ public sealed class Sprite
     }
 
     public Vector2 Size => new(Image.Width * UnitsPerPixel, Image.Height * UnitsPerPixel);
+
+    /// <summary>Drawn tiled somewhere: the host readies a repeating copy with the rest, not at its first tiled draw.</summary>
+    public bool Tiles { get; init; }
 }
 
 /// <summary>Every sprite the game has, by name. A missing name draws nothing and is logged once.</summary>
@@ -63,9 +66,14 @@ public sealed class SpriteLibrary
     private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
 
-    public void Add(Sprite sprite) => _sprites[sprite.Name] = sprite;
+    public void Add(Sprite sprite)
+    {
+        _sprites[sprite.Name] = sprite;
+        Version++;
+    }
     public bool Contains(string name) => _sprites.ContainsKey(name);
     public IEnumerable<Sprite> All => _sprites.Values;
+    /// <summary>Moves on whenever a sprite is added or replaced.</summary>
     public int Version { get; private set; }
 
     public Sprite? Get(string? name, ILog? log = null)
@@ -76,7 +84,6 @@ public sealed class SpriteLibrary
         return null;
     }
 
-    internal void Touch() => Version++;
 }
 
 public enum SpriteDrawMode { Simple, Tiled }

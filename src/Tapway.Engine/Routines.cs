@@ -17,19 +17,52 @@ public sealed class Wait
     public static readonly Wait NextFrame = new(Kind.NextFrame, 0);
     /// <summary>Resume after the current frame has been drawn.</summary>
     public static readonly Wait EndOfFrame = new(Kind.EndOfFrame, 0);
-    public static Wait Seconds(float seconds) => new(Kind.Seconds, seconds);
+    /// <summary>Resume once this many seconds of game time have passed.</summary>
+    public static Wait Seconds(float seconds)
+    {
+        // A game waits the same few lengths over and over (a frame, half a frame, a second):
+        // each is made once, so a routine's wait costs no allocation.
+        lock (Known)
+        {
+            if (Known.TryGetValue(seconds, out var known)) return known;
+            var wait = new Wait(Kind.Seconds, seconds);
+            if (Known.Count < 256) Known[seconds] = wait;
+            return wait;
+        }
+    }
+
+    private static readonly Dictionary<float, Wait> Known = new();
 }
 
-public sealed class Routine
+/// <summary>A running routine, as <see cref="Component.StartRoutine"/> hands it out; stop it with <see cref="Component.StopRoutine"/>.</summary>
+public readonly struct Routine
+{
+    internal readonly RoutineState? State;
+    internal readonly int Generation;
+
+    internal Routine(RoutineState state)
+    {
+        State = state;
+        Generation = state.Generation;
+    }
+
+    public bool IsRunning => State != null && State.Generation == Generation && !State.Done;
+}
+
+/// <summary>
+/// What the scheduler keeps of a routine. Kept for reuse once the routine is over, so starting
+/// one costs nothing; a <see cref="Routine"/> handed out earlier knows it by its generation.
+/// </summary>
+internal sealed class RoutineState
 {
     internal Behaviour Owner = null!;
-    internal IEnumerator Steps = null!;
+    internal IEnumerator? Steps;
+    internal Action? Step;
     internal Wait.Kind Waiting;
     internal long ReadyFrame;
     internal double ReadyTime;
     internal bool Done;
-
-    public bool IsRunning => !Done;
+    internal int Generation;
 }
 
 /// <summary>
@@ -43,7 +76,7 @@ public sealed class Scheduler
     {
         public Behaviour Owner;
         public string Name;
-        public Action Action;
+        public Action<Behaviour> Action;
         public double Due;
         public float Interval; // < 0: single
         public long Seq;
@@ -51,13 +84,15 @@ public sealed class Scheduler
     }
 
     private readonly World _world;
-    private readonly List<Call> _calls = new();
-    private readonly List<Routine> _routines = new();
+    // Room for a busy scene from the start, so the lists never grow in the middle of a run.
+    private readonly List<Call> _calls = new(256);
+    private readonly List<RoutineState> _routines = new(256);
+    private readonly Stack<RoutineState> _spare = new();
     private long _seq;
     // Delays arrive as floats: 0.1f is a hair over 0.1 s and would otherwise cost a whole
     // frame. A tenth of a millisecond is far above float rounding and far below a frame.
     private const double DueTolerance = 1e-4;
-    private static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = new();
+    private static readonly Dictionary<(Type, string), Action<Behaviour>?> MethodCache = new();
 
     internal Scheduler(World world) { _world = world; }
 
@@ -66,17 +101,11 @@ public sealed class Scheduler
 
     internal void Schedule(Behaviour owner, string method, float seconds, float interval)
     {
-        owner.CallTargets ??= new Dictionary<string, Action>(StringComparer.Ordinal);
-        if (!owner.CallTargets.TryGetValue(method, out var action))
+        var action = Resolve(owner.GetType(), method);
+        if (action == null)
         {
-            var info = Resolve(owner.GetType(), method);
-            if (info == null)
-            {
-                _world.Log.Error($"{owner.GetType().Name} has no method {method} to call later");
-                return;
-            }
-            action = (Action)Delegate.CreateDelegate(typeof(Action), owner, info);
-            owner.CallTargets[method] = action;
+            _world.Log.Error($"{owner.GetType().Name} has no method {method} to call later");
+            return;
         }
         _calls.Add(new Call
         {
@@ -85,16 +114,29 @@ public sealed class Scheduler
         });
     }
 
-    private static MethodInfo? Resolve(Type type, string name)
+    /// <summary>
+    /// A method by name as one delegate for every object of its class (the object is passed in),
+    /// made the first time the class asks for it: a delayed call then costs no allocation.
+    /// </summary>
+    private static Action<Behaviour>? Resolve(Type type, string name)
     {
         lock (MethodCache)
         {
-            if (MethodCache.TryGetValue((type, name), out var m)) return m;
-            m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic,
+            if (MethodCache.TryGetValue((type, name), out var known)) return known;
+            var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic,
                 binder: null, types: Type.EmptyTypes, modifiers: null);
-            MethodCache[(type, name)] = m;
-            return m;
+            var action = m == null || m.ReturnType != typeof(void) ? null
+                : (Action<Behaviour>)typeof(Scheduler).GetMethod(nameof(OpenCall), BindingFlags.Static | BindingFlags.NonPublic)!
+                    .MakeGenericMethod(m.DeclaringType!).Invoke(null, [m])!;
+            MethodCache[(type, name)] = action;
+            return action;
         }
+    }
+
+    private static Action<Behaviour> OpenCall<T>(MethodInfo method) where T : Behaviour
+    {
+        var call = (Action<T>)Delegate.CreateDelegate(typeof(Action<T>), method);
+        return owner => call((T)owner);
     }
 
     internal void Cancel(Behaviour owner, string? method)
@@ -155,25 +197,77 @@ public sealed class Scheduler
 
     private void Invoke(in Call call)
     {
-        try { call.Action(); }
+        try { call.Action(call.Owner); }
         catch (Exception e) { _world.ReportFault(call.Owner, call.Name, e); }
     }
 
     internal Routine Start(Behaviour owner, IEnumerator steps)
     {
-        var r = new Routine { Owner = owner, Steps = steps };
-        if (!owner.GameObject.ActiveInHierarchy)
+        var r = Take(owner);
+        r.Steps = steps;
+        return Begin(r);
+    }
+
+    /// <summary>A routine of one step: waits the seconds, then runs the step (a cached delegate starts it without allocating).</summary>
+    internal Routine StartStep(Behaviour owner, float seconds, Action step)
+    {
+        var r = Take(owner);
+        r.Step = step;
+        r.Waiting = Wait.Kind.Seconds;
+        r.ReadyTime = _world.Clock.Time + seconds;
+        return Begin(r);
+    }
+
+    private Routine Begin(RoutineState r)
+    {
+        var handle = new Routine(r);
+        if (!r.Owner.GameObject.ActiveInHierarchy)
         {
-            _world.Log.Warn($"routine not started: {owner.GameObject.Name} is inactive");
-            r.Done = true;
-            return r;
+            _world.Log.Warn($"routine not started: {r.Owner.GameObject.Name} is inactive");
+            Give(r);
+            return handle;
         }
         _routines.Add(r);
-        Advance(r);
+        if (r.Steps != null) Advance(r);
+        return handle;
+    }
+
+    private RoutineState Take(Behaviour owner)
+    {
+        var r = _spare.Count > 0 ? _spare.Pop() : new RoutineState();
+        r.Owner = owner;
+        r.Done = false;
         return r;
     }
 
-    internal void Stop(Routine r) => r.Done = true;
+    /// <summary>Back for reuse: the generation moves on, so old handles read it as over.</summary>
+    private void Give(RoutineState r)
+    {
+        r.Done = true;
+        r.Generation++;
+        r.Owner = null!;
+        r.Steps = null;
+        r.Step = null;
+        _spare.Push(r);
+    }
+
+    /// <summary>Drops the routines that are over, keeping the order of the rest.</summary>
+    private void Compact()
+    {
+        var kept = 0;
+        for (var i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (r.Done) Give(r);
+            else _routines[kept++] = r;
+        }
+        _routines.RemoveRange(kept, _routines.Count - kept);
+    }
+
+    internal void Stop(Routine r)
+    {
+        if (r.IsRunning) r.State!.Done = true;
+    }
 
     internal void StopAll(Behaviour owner)
     {
@@ -218,13 +312,20 @@ public sealed class Scheduler
                   || (r.Waiting == Wait.Kind.Seconds && r.ReadyTime <= now);
             if (ready) Advance(r);
         }
-        _routines.RemoveAll(r => r.Done);
+        Compact();
     }
 
-    private void Advance(Routine r)
+    private void Advance(RoutineState r)
     {
+        if (r.Step is { } step)
+        {
+            r.Done = true;
+            try { step(); }
+            catch (Exception e) { _world.ReportFault(r.Owner, "routine", e); }
+            return;
+        }
         bool more;
-        try { more = r.Steps.MoveNext(); }
+        try { more = r.Steps!.MoveNext(); }
         catch (Exception e)
         {
             _world.ReportFault(r.Owner, "routine", e);
@@ -233,7 +334,7 @@ public sealed class Scheduler
         if (!more || r.Done) { r.Done = true; return; }
 
         var clock = _world.Clock;
-        var wait = r.Steps.Current as Wait ?? Wait.NextFrame;
+        var wait = r.Steps!.Current as Wait ?? Wait.NextFrame;
         r.Waiting = wait.What;
         switch (wait.What)
         {
@@ -272,7 +373,7 @@ public sealed class Scheduler
     {
         foreach (var r in _routines)
             if (r.Owner.GameObject.IsDestroyed) r.Done = true;
-        _routines.RemoveAll(r => r.Done);
+        Compact();
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_calls);
         for (var i = 0; i < span.Length; i++)
             if (span[i].Owner.GameObject.IsDestroyed) span[i].Cancelled = true;

@@ -14,10 +14,10 @@ public static class TapwayGame
     /// <summary>Holds only the music player, so the authoring mode needs no boot.</summary>
     private const string AuthoringBootScene = "AuthoringBoot";
 
-    /// <summary>Draws the sprites and registers every scene and template.</summary>
+    /// <summary>Puts in the sprites (painted once, then kept) and registers every scene and template.</summary>
     public static void Install(World world)
     {
-        art.GameArt.AddAll(world.Sprites);
+        art.ArtCache.AddAll(world.Sprites, world.CacheDirectory, world.Log);
         world.RegisterScene(BootScene, BootSceneBuilder.Build);
         world.RegisterScene(MenuScene, MenuSceneBuilder.Build);
         world.RegisterScene(PlayScene, PlaySceneBuilder.Build);

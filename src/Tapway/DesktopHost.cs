@@ -25,30 +25,51 @@ public sealed class DesktopHost : IDisposable
     private readonly RenderTexture2D _picture;
     private readonly WorldRenderer _renderer;
     private bool _drawThisFrame;
+    private bool _texturesReady;
     private bool _shotTaken;
     private bool _shotFailed;
-    // Update and draw time of each window frame (the wait for the next frame left out), for the exit report.
+    // The whole of each window frame, from its input to the end of its present (only the wait for
+    // the next one left out), and the quads drawn, for the exit report.
     private readonly double[] _frameCosts = new double[1 << 16];
     private int _frameCostCount;
+    private long _quadsCounted;
+    private double _fillCounted;
+    private int _picturesCounted;
+
+    /// <summary>A window frame lasts this long; the loop waits out what its work leaves of it.</summary>
+    private const double FrameSeconds = 1.0 / 60;
 
     private World World => _session.World;
 
-    private DesktopHost(GameSession session, LaunchSettings settings)
+    private DesktopHost(GameSession session, LaunchSettings settings, GameFonts.Prepared fonts)
     {
         _session = session;
         _settings = settings;
         _picture = Raylib.LoadRenderTexture((int)Letterbox.VirtualWidth, (int)Letterbox.VirtualHeight);
         Raylib.SetTextureFilter(_picture.Texture, TextureFilter.Bilinear);
-        _renderer = new WorldRenderer(session.World);
+        _renderer = new WorldRenderer(session.World, fonts);
         session.World.Draw = DrawPicture;
     }
 
-    public static int Run(GameSession session, LaunchSettings settings)
+    /// <summary>Plays a session that has already started in a window.</summary>
+    public static int Run(GameSession session, LaunchSettings settings) =>
+        Run(Task.FromResult(session), settings, GameFonts.Prepared.Start(session.World.Resources));
+
+    /// <summary>Opens the window while the session is still starting, then plays it.</summary>
+    public static int Run(Task<GameSession> starting, LaunchSettings settings, GameFonts.Prepared fonts)
     {
-        if (!OpenWindow(session.Log)) return ExitCodes.NoWindow;
+        var opened = OpenWindow();
+        var session = starting.GetAwaiter().GetResult();
+        if (!opened)
+        {
+            session.Log.Error("no window could be opened; --headless --frames N runs without one");
+            return ExitCodes.NoWindow;
+        }
+        StartupTimes.Mark("window (with the save, world and sprites beside it)");
         try
         {
-            using var host = new DesktopHost(session, settings);
+            using var host = new DesktopHost(session, settings, fonts);
+            StartupTimes.Mark("picture and fonts");
             host.SetIcon();
             using var sound = SoundOutput.Start(session.World);
             return host.Loop();
@@ -60,20 +81,18 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Opens the window; the launcher has already made sure a display is there (<see cref="DisplayProbe"/>).</summary>
-    private static bool OpenWindow(ILog log)
+    private static bool OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No HighDPI flag: with it, raylib 5.5 gets the window size wrong after a resize.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(StartWidth, StartHeight, "Tapway");
-        if (!Raylib.IsWindowReady())
-        {
-            log.Error("no window could be opened; --headless --frames N runs without one");
-            return false;
-        }
+        if (!Raylib.IsWindowReady()) return false;
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (back), not to closing the window
-        Raylib.SetTargetFPS(60);
+        // The loop paces itself after each present (the same partial busy-wait raylib would do
+        // inside EndDrawing), so a frame's own cost, present included, can be told from its wait.
+        Raylib.SetTargetFPS(0);
         return true;
     }
 
@@ -98,10 +117,12 @@ public sealed class DesktopHost : IDisposable
         var shotFrame = _settings.ScreenshotPath == null ? (long?)null : _settings.ScreenshotFrame ?? _settings.Frames;
         var lastFrame = _settings.Frames;
         var clock = Stopwatch.StartNew();
+        ShowFirstPicture();
         var last = clock.Elapsed;
 
         while (!Raylib.WindowShouldClose())
         {
+            var frameStart = clock.Elapsed;
             var box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _input.Poll(box);
 
@@ -115,7 +136,6 @@ public sealed class DesktopHost : IDisposable
             if (stopAt is { } stop) limit = (int)Math.Min(limit, stop - World.Clock.Frame);
 
             var frames = _stepper.Advance(elapsed, limit);
-            var workStart = clock.Elapsed;
             for (var i = 0; i < frames; i++)
             {
                 World.Input.BeginSample();
@@ -126,9 +146,12 @@ public sealed class DesktopHost : IDisposable
                 if (World.Clock.Frame == shotFrame && !_shotTaken) SaveScreenshot();
             }
 
-            if (frames > 0 && _frameCostCount < _frameCosts.Length)
-                _frameCosts[_frameCostCount++] = (clock.Elapsed - workStart).TotalMilliseconds;
             Present(box);
+            // What is left of the frame puts the sprites on the card while the loading bar runs.
+            if (!_texturesReady) _texturesReady = _renderer.Textures.UploadSome(World.Sprites, FrameSeconds / 2 - (clock.Elapsed - frameStart).TotalSeconds);
+            var spent = (clock.Elapsed - frameStart).TotalSeconds;
+            if (frames > 0 && _frameCostCount < _frameCosts.Length) _frameCosts[_frameCostCount++] = spent * 1000;
+            if (spent < FrameSeconds) Raylib.WaitTime(FrameSeconds - spent);
             if (lastFrame is { } end && World.Clock.Frame >= end) break;
             if (lastFrame == null && _shotTaken) break;
         }
@@ -145,8 +168,11 @@ public sealed class DesktopHost : IDisposable
         if (_frameCostCount < 10) return;
         var costs = _frameCosts.AsSpan(0, _frameCostCount);
         costs.Sort();
-        _session.Log.Info($"frame cost (update and draw) over {costs.Length} window frames: " +
+        _session.Log.Info($"window frame (whole, present included) over {costs.Length} frames: " +
                           $"median {costs[costs.Length / 2]:0.00} ms, p99 {costs[(int)(costs.Length * 0.99)]:0.00} ms, max {costs[^1]:0.00} ms");
+        if (_picturesCounted > 0)
+            _session.Log.Info($"drawn: {_quadsCounted / (double)_picturesCounted:0} quads a picture, " +
+                              $"covering {_fillCounted / _picturesCounted / (Letterbox.VirtualWidth * Letterbox.VirtualHeight):0.00} pictures");
     }
 
     /// <summary>The world's drawing step: paints the picture, for the last game frame of a window frame only.</summary>
@@ -160,9 +186,28 @@ public sealed class DesktopHost : IDisposable
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA,
             Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        var quads = Quads.Drawn;
+        var filled = Quads.Filled;
         _renderer.Render(world);
+        _quadsCounted += Quads.Drawn - quads;
+        _fillCounted += Quads.Filled - filled;
+        _picturesCounted++;
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
+    }
+
+    /// <summary>
+    /// The window's very first frame shows the boot scene as it stands before its first game
+    /// frame, never a blank picture; the time from the process start is reported.
+    /// </summary>
+    private void ShowFirstPicture()
+    {
+        _drawThisFrame = true;
+        DrawPicture(World);
+        Present(Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        var now = StartupTimes.Now;
+        StartupTimes.Mark("first picture");
+        _session.Log.Info($"first frame drawn {now:0} ms after the process started ({StartupTimes.Breakdown} ms)");
     }
 
     private void Present(Letterbox box)

@@ -22,11 +22,62 @@ public sealed unsafe class GameFonts : IDisposable
     private readonly Face _regular;
     private readonly Face _bold;
 
-    public GameFonts(Resources resources, ILog log)
+    public GameFonts(Resources resources, ILog log, Prepared? prepared = null)
     {
-        _regular = Face.Load(resources.FullPath(RegularFile), log);
-        _bold = Face.Load(resources.FullPath(BoldFile), log);
+        _regular = Face.Load(resources.FullPath(RegularFile), log, prepared?.Regular);
+        _bold = Face.Load(resources.FullPath(BoldFile), log, prepared?.Bold);
     }
+
+    /// <summary>
+    /// Rasterising the glyphs and packing the atlases is the slow part of loading the fonts
+    /// and needs no window: it runs on a pool thread while the game and the window start,
+    /// and only the atlases' upload is left for the window's thread.
+    /// </summary>
+    public sealed class Prepared
+    {
+        public required Task<Atlas?> Regular;
+        public required Task<Atlas?> Bold;
+
+        public static Prepared Start(Resources resources) => new()
+        {
+            Regular = Task.Run(() => Atlas.Make(resources.FullPath(RegularFile))),
+            Bold = Task.Run(() => Atlas.Make(resources.FullPath(BoldFile))),
+        };
+    }
+
+    /// <summary>One weight's glyphs and packed atlas, not yet on the graphics card.</summary>
+    public sealed class Atlas
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public int Count;
+        public Raylib_cs.Image Image;
+
+        public static Atlas? Make(string? path)
+        {
+            if (path == null || !File.Exists(path)) return null;
+            byte[] data;
+            try { data = File.ReadAllBytes(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+            var codepoints = Face.Codepoints();
+            GlyphInfo* glyphs;
+            fixed (byte* bytes = data)
+            fixed (int* cps = codepoints)
+                glyphs = Raylib.LoadFontData(bytes, data.Length, AtlasSize, cps, codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasSize, GlyphPadding, 0);
+            if (image.Data == null)
+            {
+                Raylib.UnloadFontData(glyphs, codepoints.Length);
+                return null;
+            }
+            return new Atlas { Glyphs = glyphs, Recs = recs, Count = codepoints.Length, Image = image };
+        }
+    }
+
+    /// <summary>Room around each glyph in the atlas, as raylib leaves it, so filtering never picks up a neighbour.</summary>
+    private const int GlyphPadding = 4;
 
     public Face Pick(bool bold) => bold ? _bold : _regular;
 
@@ -134,8 +185,20 @@ public sealed unsafe class GameFonts : IDisposable
             _fallback = _glyphOf['?'] >= 0 ? _glyphOf['?'] : 0;
         }
 
-        public static Face Load(string? path, ILog log)
+        public static Face Load(string? path, ILog log, Task<Atlas?>? prepared = null)
         {
+            if (prepared?.Result is { } atlas)
+            {
+                var made = new Font
+                {
+                    BaseSize = AtlasSize, GlyphCount = atlas.Count, GlyphPadding = GlyphPadding,
+                    Glyphs = atlas.Glyphs, Recs = atlas.Recs, Texture = Raylib.LoadTextureFromImage(atlas.Image),
+                };
+                Raylib.UnloadImage(atlas.Image);
+                Raylib.GenTextureMipmaps(ref made.Texture);
+                Raylib.SetTextureFilter(made.Texture, TextureFilter.Trilinear);
+                return new Face(made, owned: true);
+            }
             if (path != null && File.Exists(path))
             {
                 var codepoints = Codepoints();
@@ -156,7 +219,7 @@ public sealed unsafe class GameFonts : IDisposable
         }
 
         /// <summary>Printable ASCII, Latin-1 and the few symbols the screens use.</summary>
-        private static int[] Codepoints()
+        internal static int[] Codepoints()
         {
             var list = new List<int>();
             for (var c = 32; c < 127; c++) list.Add(c);

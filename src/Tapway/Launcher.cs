@@ -24,8 +24,30 @@ public static class Launcher
             MemoryLog.ToConsole(LogLevel.Error, $"no window can be opened ({why}); --headless --frames N runs without one");
             return ExitCodes.NoWindow;
         }
-        using var session = GameSession.Start(settings);
-        var code = settings.Headless ? RunHeadless(session, settings) : DesktopHost.Run(session, settings);
+        StartupTimes.Mark("runtime");
+        int code;
+        GameSession? session = null;
+        try
+        {
+            if (settings.Headless)
+            {
+                session = GameSession.Start(settings);
+                code = RunHeadless(session, settings);
+            }
+            else
+            {
+                // The save, the world and the sprites get ready, and the glyphs are rasterised, while the window opens.
+                var fonts = GameFonts.Prepared.Start(new Resources(Resources.LocateRoot()));
+                var starting = Task.Run(() => session = GameSession.Start(settings));
+                code = DesktopHost.Run(starting, settings, fonts);
+            }
+            return Finish(session!, settings, code);
+        }
+        finally { session?.Dispose(); }
+    }
+
+    private static int Finish(GameSession session, LaunchSettings settings, int code)
+    {
         using (var self = System.Diagnostics.Process.GetCurrentProcess())
             session.Log.Info($"peak memory {self.PeakWorkingSet64 / (1024 * 1024)} MB");
         // Closing the window after the end piece keeps the author's work.

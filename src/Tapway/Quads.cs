@@ -9,6 +9,21 @@ namespace Tapway;
 /// </summary>
 internal static class Quads
 {
+    /// <summary>Quads emitted since the count was last taken (the exit report sets a bare loop beside them).</summary>
+    public static long Drawn;
+
+    /// <summary>Picture pixels those quads covered, overdraw counted.</summary>
+    public static double Filled;
+
+    private static void Count(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        Drawn++;
+        // Two triangles' areas: the quad's on the picture, whatever its turn or skew.
+        Filled += 0.5 * (MathF.Abs(Cross(b - a, c - a)) + MathF.Abs(Cross(c - a, d - a)));
+    }
+
+    private static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
+
     public static Raylib_cs.Color ToRaylib(Tapway.Engine.Color c, float opacity = 1f) => new(
         (byte)(Math.Clamp(c.R, 0, 1) * 255f + 0.5f),
         (byte)(Math.Clamp(c.G, 0, 1) * 255f + 0.5f),
@@ -26,6 +41,7 @@ internal static class Quads
         var bl = Vector2.Transform(new Vector2(x0, y0), toScreen);
         var br = Vector2.Transform(new Vector2(x1, y0), toScreen);
         var tr = Vector2.Transform(new Vector2(x1, y1), toScreen);
+        Count(tl, bl, br, tr);
 
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture);
@@ -48,6 +64,7 @@ internal static class Quads
     public static void Ribbon(uint texture, Vector2 left0, Vector2 right0, Raylib_cs.Color c0,
         Vector2 left1, Vector2 right1, Raylib_cs.Color c1, float v0 = 0.5f, float v1 = 0.5f)
     {
+        Count(left0, right0, right1, left1);
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);

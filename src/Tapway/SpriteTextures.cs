@@ -63,6 +63,33 @@ public sealed unsafe class SpriteTextures : IDisposable
         return t * t * (3 - 2 * t);
     }
 
+    /// <summary>
+    /// Puts sprites of the library not yet on the card there, one after another, until the time
+    /// given is used up (at least one each call); true once every one is there. The window host
+    /// calls it while the loading bar runs, so no scene uploads anything at its first frame.
+    /// </summary>
+    public bool UploadSome(SpriteLibrary sprites, double seconds)
+    {
+        if (_uploadedVersion == sprites.Version && _uploadedAll) return true;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var any = false;
+        foreach (var sprite in sprites.All)
+        {
+            if (_entries.TryGetValue(sprite.Name, out var entry) && ReferenceEquals(entry.Sprite, sprite)
+                && (!sprite.Tiles || entry.Repeating != null)) continue;
+            if (any && clock.Elapsed.TotalSeconds >= seconds) return false;
+            For(sprite, tiled: false);
+            if (sprite.Tiles) For(sprite, tiled: true);
+            any = true;
+        }
+        _uploadedVersion = sprites.Version;
+        _uploadedAll = true;
+        return true;
+    }
+
+    private int _uploadedVersion = -1;
+    private bool _uploadedAll;
+
     public Texture2D For(Sprite sprite, bool tiled)
     {
         if (!_entries.TryGetValue(sprite.Name, out var entry) || !ReferenceEquals(entry.Sprite, sprite))

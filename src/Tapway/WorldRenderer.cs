@@ -51,9 +51,9 @@ public sealed class WorldRenderer : IDisposable
     private float[] _pathAge = new float[256];
     private float[] _pathInner = new float[256]; // an arc's radius on its inner side (+ left, - right), 0 off arcs
 
-    public WorldRenderer(World world)
+    public WorldRenderer(World world, GameFonts.Prepared? fonts = null)
     {
-        _fonts = new GameFonts(world.Resources, world.Log);
+        _fonts = new GameFonts(world.Resources, world.Log, fonts);
     }
 
     public SpriteTextures Textures => _textures;

@@ -15,6 +15,12 @@ public abstract class EffectRenderer : Renderer
 
     /// <summary>The world was paused for this long: what the effect keeps by time moves on with it.</summary>
     internal virtual void Shift(double seconds, long frames) { }
+
+    /// <summary>
+    /// Sets the effect up for its settings (its buffers), every frame whether it shows or not, so
+    /// that a burst or a trail that first plays deep in a run allocates nothing then.
+    /// </summary>
+    internal virtual void Prepare() { }
 }
 
 /// <summary>

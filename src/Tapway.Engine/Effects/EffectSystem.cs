@@ -19,7 +19,9 @@ internal sealed class EffectSystem
         for (var i = 0; i < _effects.Count; i++)
         {
             var e = _effects[i];
-            if (e.GameObject.IsDestroyed || !e.GameObject.ActiveInHierarchy || e.GameObject.IsHeld) continue;
+            if (e.GameObject.IsDestroyed) continue;
+            e.Prepare();
+            if (!e.GameObject.ActiveInHierarchy || e.GameObject.IsHeld) continue;
             e.Advance(dt);
         }
     }

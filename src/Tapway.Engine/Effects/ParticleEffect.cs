@@ -91,13 +91,7 @@ public sealed class ParticleEffect : EffectRenderer
     /// <summary>Starts from the beginning: the burst again and the play's clock at zero. Particles in flight fly on.</summary>
     public void Play()
     {
-        if (_pool.Length != Math.Max(0, MaxParticles))
-        {
-            var pool = new Particle[Math.Max(0, MaxParticles)];
-            _alive = Math.Min(_alive, pool.Length);
-            Array.Copy(_pool, pool, _alive);
-            _pool = pool;
-        }
+        Prepare();
         _random = new EffectRandom(World.Random.Range(int.MinValue, int.MaxValue));
         _emitting = true;
         _stopped = false;
@@ -127,6 +121,15 @@ public sealed class ParticleEffect : EffectRenderer
             StartColor.G + (EndColor.G - StartColor.G) * t,
             StartColor.B + (EndColor.B - StartColor.B) * t,
             StartColor.A + (EndColor.A - StartColor.A) * t);
+    }
+
+    internal override void Prepare()
+    {
+        if (_pool.Length == Math.Max(0, MaxParticles)) return;
+        var pool = new Particle[Math.Max(0, MaxParticles)];
+        _alive = Math.Min(_alive, pool.Length);
+        Array.Copy(_pool, pool, _alive);
+        _pool = pool;
     }
 
     internal override void Advance(float dt)

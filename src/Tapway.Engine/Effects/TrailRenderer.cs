@@ -69,6 +69,8 @@ public sealed class TrailRenderer : EffectRenderer
         return (_first + index) % _positions.Length;
     }
 
+    internal override void Prepare() => EnsureCapacity();
+
     internal override void Advance(float dt)
     {
         var frame = World.Clock.Frame;

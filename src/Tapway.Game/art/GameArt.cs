@@ -13,7 +13,8 @@ public static class GameArt
     public const string Diamond = "icon_diamond";
     public const string Pill = "pill";
 
-    public static void AddAll(SpriteLibrary sprites)
+    /// <summary>Paints every sprite of the boot, menus, tracks, skies and ads (a launch reads them from <see cref="ArtCache"/>).</summary>
+    public static void PaintAll(SpriteLibrary sprites)
     {
         sprites.Add(new Sprite(BootSky, Sky(Palette.Skies[0], seed: 7)));
         sprites.Add(new Sprite(BarTrack, PillImage(480, 24, Color.Hex("#FFFFFF33"))));

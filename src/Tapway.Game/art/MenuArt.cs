@@ -79,7 +79,7 @@ public static class MenuArt
             sprites.Add(new Sprite(LevelStar + stars, Badge(stars)));
         sprites.Add(new Sprite(CardFlash, Flash()));
         sprites.Add(new Sprite(TextUpdate, EndOfList(514, 35)));
-        sprites.Add(new Sprite(Path, PathTile()));
+        sprites.Add(new Sprite(Path, PathTile()) { Tiles = true });
         sprites.Add(new Sprite(Joint, JointDot()));
         sprites.Add(new Sprite(EndMark, EndMarkImage(84)));
         sprites.Add(new Sprite(RateBadge, RateBadgeImage(112)));

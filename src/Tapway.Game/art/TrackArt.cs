@@ -16,7 +16,7 @@ public static class TrackArt
 
     public static void AddAll(SpriteLibrary sprites)
     {
-        sprites.Add(new Sprite(TrackSprites.Line, LineTile()));
+        sprites.Add(new Sprite(TrackSprites.Line, LineTile()) { Tiles = true });
         sprites.Add(new Sprite(TrackSprites.Conner, Joint()));
         sprites.Add(new Sprite(TrackSprites.Start, StartPad()));
         sprites.Add(new Sprite(TrackSprites.End, EndPad()));

@@ -1,4 +1,3 @@
-using System.Collections;
 using Tapway.Engine;
 using Tapway.Engine.Audio;
 using Tapway.Game.boot;
@@ -56,19 +55,19 @@ public sealed class MUSIC : Behaviour
         fVolumeShow = 0f;
         aSource.Volume = 0f;
         aSource.PlayOneShot(SongPlay);
-        StartRoutine(timeShowSong());
+        StartStep(Time.DeltaTime, ShowStep);
     }
 
     /// <summary>Fades the song out and stops it.</summary>
     public void HideSong()
     {
-        if (isVolumeOn) StartRoutine(timeHideSong());
+        if (isVolumeOn) StartStep(Time.DeltaTime, HideStep);
     }
 
     /// <summary>Slides the pitch down to nothing and stops: the dot's death.</summary>
     public void SongDie()
     {
-        if (isVolumeOn) StartRoutine(timeSongDie());
+        if (isVolumeOn) StartStep(Time.DeltaTime, DieStep);
     }
 
     /// <summary>The settings panel passes 1 (music on) or 0 (off).</summary>
@@ -83,13 +82,19 @@ public sealed class MUSIC : Behaviour
 
     public void RePauseSong() => aSource?.Resume();
 
-    private IEnumerator timeShowSong()
+    // Each fade is a chain of one-frame steps; the steps are kept as delegates, so a fade allocates nothing.
+    private Action? _showStep, _hideStep, _dieStep;
+    private Action ShowStep => _showStep ??= timeShowSong;
+    private Action HideStep => _hideStep ??= timeHideSong;
+    private Action DieStep => _dieStep ??= timeSongDie;
+
+    /// <summary>One step of the fade-in, a frame's time after the last (the chain's first step starts in <see cref="PlaySong"/>).</summary>
+    private void timeShowSong()
     {
-        yield return Wait.Seconds(Time.DeltaTime);
         if (fVolumeShow < 1f)
         {
             fVolumeShow += Step;
-            StartRoutine(timeShowSong());
+            StartStep(Time.DeltaTime, ShowStep);
             if (aSource != null) aSource.Volume = fVolumeShow;
         }
         else
@@ -99,13 +104,12 @@ public sealed class MUSIC : Behaviour
         }
     }
 
-    private IEnumerator timeHideSong()
+    private void timeHideSong()
     {
-        yield return Wait.Seconds(Time.DeltaTime);
         if (fVolume > 0f)
         {
             fVolume -= Step;
-            StartRoutine(timeHideSong());
+            StartStep(Time.DeltaTime, HideStep);
             if (aSource != null) aSource.Volume = fVolume;
         }
         else
@@ -115,13 +119,12 @@ public sealed class MUSIC : Behaviour
         }
     }
 
-    private IEnumerator timeSongDie()
+    private void timeSongDie()
     {
-        yield return Wait.Seconds(Time.DeltaTime);
         if (fPitch > 0f)
         {
             fPitch -= Step;
-            StartRoutine(timeSongDie());
+            StartStep(Time.DeltaTime, DieStep);
             if (aSource != null) aSource.Pitch = fPitch;
         }
         else

@@ -22,7 +22,7 @@ public sealed class Autoplay : Behaviour
     public int startDelayFrames = 30;
 
     /// <summary>Frames on which it tapped, for tests and for the log.</summary>
-    public readonly List<long> tapFrames = new();
+    public readonly List<long> tapFrames = new(1024); // a long level's taps, without growing mid-run
 
     private PlayerController? _player;
     private int _waited;

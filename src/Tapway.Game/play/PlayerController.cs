@@ -155,7 +155,7 @@ public sealed class PlayerController : Behaviour
                 break;
             case '3':
                 countCollider += 1;
-                StartRoutine(FrameJumpUp());
+                StartStep(0.01f, JumpUpStep);
                 CallLater(nameof(CollTru), JumpWindow);
                 break;
             default:
@@ -171,31 +171,36 @@ public sealed class PlayerController : Behaviour
     /// <summary>Closes a jump window: reached only through the delayed call "CollTru".</summary>
     private void CollTru() => countCollider -= 1;
 
-    private IEnumerator FrameJumpUp()
+    // The steps of the jump and the death spin, kept as delegates so a step starts without allocating.
+    private Action? _jumpUp, _jumpDown, _dieStep;
+    private Action JumpUpStep => _jumpUp ??= FrameJumpUp;
+    private Action JumpDownStep => _jumpDown ??= FrameJumpDown;
+    private Action DieStep => _dieStep ??= DieRos;
+
+    /// <summary>One step of the jump's rise, 0.01 s after the last.</summary>
+    private void FrameJumpUp()
     {
-        yield return Wait.Seconds(0.01f);
         countTimeJump += Time.DeltaTime;
         if (countTimeJump < 0.15f)
         {
             fScaleJump += 0.15f;
             Transform.LocalScale = new Vector3(fScaleJump, fScaleJump, fScaleJump);
-            StartRoutine(FrameJumpUp());
+            StartStep(0.01f, JumpUpStep);
         }
         else
         {
-            StartRoutine(FrameJumpDown());
+            StartStep(0.01f, JumpDownStep);
             countTimeJump = 0;
         }
     }
 
-    private IEnumerator FrameJumpDown()
+    private void FrameJumpDown()
     {
-        yield return Wait.Seconds(0.01f);
         if (fScaleJump > 1)
         {
             fScaleJump -= 0.1f;
             Transform.LocalScale = new Vector3(fScaleJump, fScaleJump, fScaleJump);
-            StartRoutine(FrameJumpDown());
+            StartStep(0.01f, JumpDownStep);
         }
         else
         {
@@ -344,20 +349,19 @@ public sealed class PlayerController : Behaviour
     private void invokeLose()
     {
         Trail.SetActive(false);
-        StartRoutine(DieRos());
+        StartStep(Time.DeltaTime, DieStep);
     }
 
     /// <summary>One step of the death spin; 41 steps shrink and turn the dot, the 42nd shakes, bursts and sounds.</summary>
-    private IEnumerator DieRos()
+    private void DieRos()
     {
-        yield return Wait.Seconds(Time.DeltaTime);
         if (fScaleDie > 0)
         {
             fScaleDie -= 0.025f;
             angleDie -= 20;
             Transform.LocalScale = new Vector3(fScaleDie, fScaleDie, fScaleDie);
             Transform.Rotation = angleDie;
-            StartRoutine(DieRos());
+            StartStep(Time.DeltaTime, DieStep);
         }
         else
         {

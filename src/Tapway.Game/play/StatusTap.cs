@@ -38,8 +38,16 @@ public sealed class StatusTap : Behaviour
     public TextFont fGreat = new();
     public TextFont fCool = new();
 
-    // A grade comes on every tap: its texts are made once, not on each tap.
-    private static readonly List<string> ComboTexts = new() { "", "" };
+    // A grade comes on every tap: its texts are made once, not on each tap (a run's combo reaches
+    // a few hundred at most; past them the texts are still made once each).
+    private static readonly List<string> ComboTexts = MakeComboTexts(1000);
+
+    private static List<string> MakeComboTexts(int count)
+    {
+        var texts = new List<string>(count) { "", "" };
+        while (texts.Count < count) texts.Add(" x" + texts.Count.ToString(CultureInfo.InvariantCulture));
+        return texts;
+    }
 
     public override void OnFirstFrame()
     {

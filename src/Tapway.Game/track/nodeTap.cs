@@ -47,28 +47,34 @@ public sealed class nodeTap : Behaviour
     {
         fScale = 1;
         if (Sprite is { } sprite) sprite.SpriteName = TrackSprites.DotWhite;
-        StartRoutine(smalling());
+        StartStep(HalfFrame, SmallStep);
     }
 
     /// <summary>
     /// The shrink: one step a frame, each after half a frame's wait; the 21st step hides the dot
-    /// at full size. One routine runs every step, so a shrinking dot costs nothing per frame.
+    /// at full size. A shrinking dot costs nothing per frame, and its steps allocate nothing.
     /// </summary>
-    public IEnumerator smalling()
+    public void smalling()
     {
-        while (true)
+        if (!(fScale > 0))
         {
-            yield return HalfFrame;
-            if (!(fScale > 0)) break;
-            fScale -= ShrinkStep;
-            Transform.Scale = fScale;
+            Transform.Scale = 1;
+            GameObject.SetActive(false);
+            return;
         }
-        Transform.Scale = 1;
-        GameObject.SetActive(false);
+        fScale -= ShrinkStep;
+        Transform.Scale = fScale;
+        StartStep(HalfFrame, SmallStep);
     }
 
+    // Made with the dot, at the track's load: a shrink deep in a run allocates nothing.
+    private readonly Action _smallStep;
+    private Action SmallStep => _smallStep;
+
+    public nodeTap() => _smallStep = smalling;
+
     // Frames last a fixed 1/60 s, so half of one is the same wait every time.
-    private static readonly Wait HalfFrame = Wait.Seconds(0.5f / FrameClock.FramesPerSecond);
+    private const float HalfFrame = 0.5f / FrameClock.FramesPerSecond;
 
     public override void OnFrame()
     {

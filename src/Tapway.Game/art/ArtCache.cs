@@ -1,0 +1,156 @@
+using System.Buffers.Binary;
+using System.IO.Hashing;
+using System.Numerics;
+using System.Text;
+using Tapway.Engine;
+using Tapway.Game.play;
+
+namespace Tapway.Game.art;
+
+/// <summary>
+/// The game's sprites are painted once and kept: in memory for every world of the process
+/// (their images never change once painted), and on disk in the cache folder, in one file named
+/// by the version of the code that paints them, so a launch reads them instead of painting.
+/// A file that is damaged or of another version is painted over; the player never hears of it.
+/// </summary>
+public static class ArtCache
+{
+    private const ulong Magic = 0x31545241505754; // "TWPART1"
+
+    private static readonly object Gate = new();
+    private static Sprite[]? _painted;
+
+    /// <summary>The painting code's version: the game assembly's identity, which changes with any change to it.</summary>
+    public static string Version { get; } = typeof(ArtCache).Assembly.ManifestModule.ModuleVersionId.ToString("N");
+
+    public static string FileOf(string cacheDir) => Path.Combine(cacheDir, "art", Version + ".sprites");
+
+    /// <summary>Puts every sprite of the game (menus, runs and ads) into the library.</summary>
+    public static void AddAll(SpriteLibrary sprites, string? cacheDir, ILog log)
+    {
+        foreach (var s in All(cacheDir, log)) sprites.Add(s);
+    }
+
+    /// <summary>Forgets the sprites held in memory (the next world reads or paints them again).</summary>
+    public static void Clear()
+    {
+        lock (Gate) _painted = null;
+    }
+
+    private static Sprite[] All(string? cacheDir, ILog log)
+    {
+        lock (Gate)
+        {
+            if (_painted != null) return _painted;
+            var read = cacheDir == null ? null : Read(FileOf(cacheDir), log);
+            if (read == null)
+            {
+                read = Paint();
+                if (cacheDir != null) Write(FileOf(cacheDir), read, log);
+            }
+            return _painted = read;
+        }
+    }
+
+    private static Sprite[] Paint()
+    {
+        var library = new SpriteLibrary();
+        GameArt.PaintAll(library);
+        PlayArt.AddMissing(library);
+        return library.All.ToArray();
+    }
+
+    private static Sprite[]? Read(string path, ILog log)
+    {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        try
+        {
+            var body = bytes.AsSpan(0, bytes.Length - 8);
+            if (bytes.Length < 24 || BinaryPrimitives.ReadUInt64LittleEndian(bytes.AsSpan(bytes.Length - 8)) != XxHash3.HashToUInt64(body))
+                throw new InvalidDataException("its checksum does not match");
+            var r = new BinaryReader(new MemoryStream(bytes, 0, body.Length), Encoding.UTF8);
+            if (r.ReadUInt64() != Magic || r.ReadString() != Version) throw new InvalidDataException("it is of another version");
+            var sprites = new Sprite[r.ReadInt32()];
+            for (var i = 0; i < sprites.Length; i++)
+            {
+                var name = r.ReadString();
+                var pivot = new Vector2(r.ReadSingle(), r.ReadSingle());
+                var unitsPerPixel = r.ReadSingle();
+                var border = new Vector4(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+                var tiles = r.ReadBoolean();
+                var image = new Image(r.ReadInt32(), r.ReadInt32());
+                if (r.Read(image.Pixels) != image.Pixels.Length) throw new InvalidDataException("it ends early");
+                sprites[i] = new Sprite(name, image, pivot, unitsPerPixel, border) { Tiles = tiles };
+            }
+            return sprites;
+        }
+        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or ArgumentException or OverflowException)
+        {
+            log.Info($"kept sprites {Path.GetFileName(path)} cannot be used ({e.Message}); painting them again");
+            return null;
+        }
+    }
+
+    private static void Write(string path, Sprite[] sprites, ILog log)
+    {
+        var temp = path + "." + Environment.ProcessId + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+            {
+                var hash = new XxHash3();
+                var w = new BinaryWriter(new HashingStream(file, hash), Encoding.UTF8);
+                w.Write(Magic);
+                w.Write(Version);
+                w.Write(sprites.Length);
+                foreach (var s in sprites)
+                {
+                    w.Write(s.Name);
+                    w.Write(s.Pivot.X); w.Write(s.Pivot.Y);
+                    w.Write(s.UnitsPerPixel);
+                    w.Write(s.Border.X); w.Write(s.Border.Y); w.Write(s.Border.Z); w.Write(s.Border.W);
+                    w.Write(s.Tiles);
+                    w.Write(s.Image.Width); w.Write(s.Image.Height);
+                    w.Write(s.Image.Pixels);
+                }
+                w.Flush();
+                Span<byte> sum = stackalloc byte[8];
+                BinaryPrimitives.WriteUInt64LittleEndian(sum, hash.GetCurrentHashAsUInt64());
+                file.Write(sum);
+            }
+            File.Move(temp, path, overwrite: true);
+            // Sprites of older versions of the game are of no more use.
+            foreach (var old in Directory.GetFiles(Path.GetDirectoryName(path)!, "*.sprites"))
+                if (old != path) File.Delete(old);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warn($"sprites could not be kept in {Path.GetDirectoryName(path)} ({e.Message}); they are painted again next time");
+            try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>Passes writes through to a file while hashing them.</summary>
+    private sealed class HashingStream(Stream inner, NonCryptographicHashAlgorithm hash) : Stream
+    {
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            hash.Append(buffer);
+            inner.Write(buffer);
+        }
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+        public override void Flush() => inner.Flush();
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+    }
+}

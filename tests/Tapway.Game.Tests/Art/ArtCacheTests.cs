@@ -1,0 +1,66 @@
+using Tapway.Engine;
+using Tapway.Game.art;
+using Tapway.Game.track;
+
+namespace Tapway.Game.Tests.Art;
+
+/// <summary>The sprites are painted once and kept; what is read back is what was painted, and a damaged file is painted over.</summary>
+public sealed class ArtCacheTests : IDisposable
+{
+    private readonly string _cache = Path.Combine(Path.GetTempPath(), "tapway-art-" + Guid.NewGuid().ToString("N"));
+    private readonly MemoryLog _log = new();
+
+    public ArtCacheTests() => ArtCache.Clear();
+
+    public void Dispose()
+    {
+        ArtCache.Clear();
+        try { Directory.Delete(_cache, recursive: true); } catch (IOException) { }
+    }
+
+    private SpriteLibrary Launch()
+    {
+        ArtCache.Clear(); // a fresh process
+        var sprites = new SpriteLibrary();
+        ArtCache.AddAll(sprites, _cache, _log);
+        return sprites;
+    }
+
+    private static void AssertSame(SpriteLibrary painted, SpriteLibrary read)
+    {
+        Assert.Equal(painted.All.Select(s => s.Name).Order(), read.All.Select(s => s.Name).Order());
+        foreach (var p in painted.All)
+        {
+            var r = read.Get(p.Name)!;
+            Assert.Equal((p.Pivot, p.UnitsPerPixel, p.Border, p.Tiles, p.Image.Width, p.Image.Height),
+                (r.Pivot, r.UnitsPerPixel, r.Border, r.Tiles, r.Image.Width, r.Image.Height));
+            Assert.True(p.Image.Pixels.AsSpan().SequenceEqual(r.Image.Pixels), p.Name);
+        }
+    }
+
+    [Fact]
+    public void Sprites_are_painted_once_then_read_back_as_they_were_and_a_damaged_file_is_painted_over()
+    {
+        var painted = Launch();
+        var file = ArtCache.FileOf(_cache);
+        Assert.True(File.Exists(file));
+        // Everything a run shows is there from the start, so no scene paints at its load.
+        Assert.NotNull(painted.Get(play.PlayArt.PlayerCore));
+        Assert.True(painted.Get(TrackSprites.Line)!.Tiles);
+
+        var written = File.GetLastWriteTimeUtc(file);
+        AssertSame(painted, Launch());
+        Assert.Equal(written, File.GetLastWriteTimeUtc(file));
+
+        using (var s = File.Open(file, FileMode.Open))
+        {
+            s.Position = s.Length / 2;
+            var b = s.ReadByte();
+            s.Position = s.Length / 2;
+            s.WriteByte((byte)(b ^ 0x33));
+        }
+        AssertSame(painted, Launch());
+        Assert.Contains(_log.Lines, l => l.Contains("painting them again"));
+        AssertSame(painted, Launch()); // and the file made again reads whole
+    }
+}
