@@ -17,6 +17,9 @@ public static class ArtCache
 {
     private const ulong Magic = 0x31545241505754; // "TWPART1"
 
+    /// <summary>Far more than the sprites take (about 15 MB): a bigger file is not ours.</summary>
+    private const long MaxFileBytes = 256L << 20;
+
     private static readonly object Gate = new();
     private static Sprite[]? _painted;
 
@@ -62,8 +65,9 @@ public static class ArtCache
 
     private static Sprite[]? Read(string path, ILog log)
     {
+        if (!File.Exists(path)) return null;
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
+        try { bytes = UserFile.ReadAll(path, MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
         try
         {
@@ -95,11 +99,12 @@ public static class ArtCache
 
     private static void Write(string path, Sprite[] sprites, ILog log)
     {
-        var temp = path + "." + Environment.ProcessId + ".tmp";
+        // A name of its own, made exclusively, so nothing already there is ever written through.
+        var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
             {
                 var hash = new XxHash3();
                 var w = new BinaryWriter(new HashingStream(file, hash), Encoding.UTF8);
@@ -125,6 +130,8 @@ public static class ArtCache
             // Sprites of older versions of the game are of no more use.
             foreach (var old in Directory.GetFiles(Path.GetDirectoryName(path)!, "*.sprites"))
                 if (old != path) File.Delete(old);
+            foreach (var left in new DirectoryInfo(Path.GetDirectoryName(path)!).GetFiles("*.tmp"))
+                if (left.LastWriteTimeUtc < DateTime.UtcNow.AddHours(-1)) left.Delete();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -42,8 +42,10 @@ public static class SongCache
     public static AudioClip? Open(string cacheDir, string key, SongScore score, string name, ILog log, CancellationToken cancel)
     {
         var path = FileOf(cacheDir, key);
+        if (!File.Exists(path)) return null;
         FileStream file;
-        try { file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1 << 16); }
+        // Only a regular file is read: something else planted under the name is passed over.
+        try { file = UserFile.OpenRegular(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
 
         var frames = SongRenderer.FramesOf(score);
@@ -77,11 +79,12 @@ public static class SongCache
     {
         var folder = Folder(cacheDir);
         var path = FileOf(cacheDir, key);
-        var temp = path + "." + Environment.ProcessId + "-" + Environment.CurrentManagedThreadId + ".tmp";
+        // A name of its own, made exclusively, so nothing already there is ever written through.
+        var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
         try
         {
             Directory.CreateDirectory(folder);
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
             {
                 Span<byte> header = stackalloc byte[HeaderBytes];
                 WriteHeader(header, clip.Frames);
@@ -182,6 +185,10 @@ public static class SongCache
     /// <summary>Songs of scores long changed would pile up: the oldest go past <see cref="MaxFiles"/>.</summary>
     private static void Prune(string folder)
     {
+        // What a launch killed while writing left behind, once it is surely not being written.
+        foreach (var left in new DirectoryInfo(folder).GetFiles("*.tmp"))
+            if (left.LastWriteTimeUtc < DateTime.UtcNow.AddHours(-1))
+                try { left.Delete(); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         var files = new DirectoryInfo(folder).GetFiles("*.pcm");
         if (files.Length <= MaxFiles) return;
         foreach (var f in files.OrderByDescending(f => f.LastWriteTimeUtc).Skip(MaxFiles))
