@@ -211,7 +211,8 @@ public sealed class Player : IDisposable
         }
         AssertNoFault(what + ", playing");
         if (song == null) Assert.False(MUSIC.instance!.aSource!.IsPlaying, $"{what}: music plays with no song loaded");
-        else Assert.True(song.WaitUntilComplete(20_000), $"{what}: the song never finished decoding");
+        // Generous: songs decode on low-priority threads, which other tests running beside this one can hold back a long while.
+        else Assert.True(song.WaitUntilComplete(300_000), $"{what}: the song never finished decoding");
         return new Visit(Refused: false, Silent: song == null, Ended: ended);
     }
 
