@@ -22,7 +22,9 @@ public static class TapTiming
     /// <summary>
     /// A run's tap against the tap point it was meant for: how far the dot stands past the
     /// point along its heading (before the frame's move), as time at the dot's speed, less
-    /// the tap's lead within the frame.
+    /// the tap's lead within the frame. It is measured on the dot, as the grade is, not on the
+    /// song: a turn off the beat moves the dot off its ideal line, and from there on it is the
+    /// dot's place that asks for the next tap.
     /// </summary>
     public static float ErrorMs(Vector3 dot, Vector2 heading, Vector3 point, float speed, double leadSeconds)
     {

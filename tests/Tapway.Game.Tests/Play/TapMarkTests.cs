@@ -55,4 +55,43 @@ public class TapMarkTests
         });
         if (lateFrames > 0) Assert.All(marks, m => Assert.EndsWith(" ms late", m.Text));
     }
+
+    [Fact]
+    public void A_player_a_frame_ahead_of_the_beat_sees_early_marks()
+    {
+        long[] perfect;
+        using (var f = PlayFixture.Open(1, autoplayLateFrames: 0))
+        {
+            f.RunUntilEnd();
+            perfect = f.Auto!.tapFrames.ToArray();
+        }
+
+        using var g = PlayFixture.Open(1);
+        TimingMarks.Set(g.Game.Store, true);
+        g.Host.KeyDownAt(perfect[0]);
+        for (var i = 1; i < 12; i++) g.Host.KeyDownAt(perfect[i] - 1);
+        var shown = new List<(int Ms, string Text)>();
+        var taps = 0;
+        g.Host.RunUntil(_ =>
+        {
+            if (Obj.Alive(PlayerController.instance) && PlayerController.countTap > taps)
+            {
+                taps = PlayerController.countTap;
+                var mark = PlayerController.instance!.markTap!;
+                if (taps > 1) shown.Add((mark.iShownMs, mark.txtMark.Text));
+            }
+            return taps >= 12;
+        }, (int)perfect[11] + 10);
+
+        Assert.Equal(11, shown.Count);
+        // The mark measures where the dot stands against the tap point, as the grade does: each
+        // early turn cuts its corner a little and can bring the dot to a later point sooner, so a
+        // tap a frame early may come out on time there, never late.
+        Assert.All(shown, m =>
+        {
+            Assert.InRange(m.Ms, -26, 0);
+            Assert.Equal(m.Ms == 0 ? "on time" : -m.Ms + " ms early", m.Text);
+        });
+        Assert.True(shown.Count(m => m.Ms < -8) >= 8, string.Join(", ", shown));
+    }
 }
