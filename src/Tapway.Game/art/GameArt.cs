@@ -28,6 +28,7 @@ public static class GameArt
         BackgroundArt.AddAll(sprites);
         AdArt.AddAll(sprites);
         CharacterArt.AddMissing(sprites);
+        CalibrationArt.AddMissing(sprites);
     }
 
     /// <summary>A night sky: a vertical gradient with a faint field of stars.</summary>
