@@ -398,10 +398,10 @@ public static class MenuSceneBuilder
             {
                 Pill(w, "BtnHelp", "How to play", new Vector2(-128, y), card, o, setting.HelpButton, primary: false, width: 244)
                     .GameObject.Children[0].Get<TextLabel>()!.FontSize = 30;
-                var rate = Pill(w, "BtnRate", "Rate Tapway", new Vector2(128, y), card, o, setting.ButtonRate, primary: false, width: 244);
-                rate.GameObject.Children[0].Transform.LocalPosition = new Vector3(16, 0, 0);
+                var rate = Pill(w, "BtnRate", "Rate us", new Vector2(128, y), card, o, setting.ButtonRate, primary: false, width: 244);
+                rate.GameObject.Children[0].Transform.LocalPosition = new Vector3(20, 0, 0);
                 rate.GameObject.Children[0].Get<TextLabel>()!.FontSize = 30;
-                Sprite(w, "RateIcon", MenuArt.IconStar, new Vector2(-94, 0), o + 1, rate.GameObject, new Vector2(32, 32));
+                Sprite(w, "RateIcon", MenuArt.IconStar, new Vector2(-58, 0), o + 1, rate.GameObject, new Vector2(36, 36));
             })
             .Add(124, (card, y) => Pill(w, "BtnDone", "Done", new Vector2(0, y - 6), card, o, setting.ButtonOffSetting, width: 300));
 
