@@ -28,6 +28,8 @@ public sealed class GameSession : IDisposable
     {
         var log = new MemoryLog(sink: MemoryLog.ToConsole);
         var dataDir = DataDirectory.Resolve(settings.DataDir);
+        // The sprites are read while the save opens.
+        Tapway.Game.art.ArtCache.Preload(DataDirectory.Cache(dataDir), log);
         World? world = null;
         // A save that fails later in the session is told to the player the same way as one at start.
         var opened = StoreOpener.Open(dataDir, log, notice => world?.Notify(notice));

@@ -32,6 +32,8 @@ public static class Launcher
             if (settings.Headless)
             {
                 session = GameSession.Start(settings);
+                StartupTimes.Mark("save, world and sprites");
+                session.Log.Info($"started in {StartupTimes.Now:0} ms ({StartupTimes.Breakdown} ms)");
                 code = RunHeadless(session, settings);
             }
             else
@@ -48,6 +50,9 @@ public static class Launcher
 
     private static int Finish(GameSession session, LaunchSettings settings, int code)
     {
+        // A song still rendering is finished and kept, so the next launch plays it at once.
+        if (!Tapway.Game.music.SongRenderer.WaitForRenders(30_000))
+            session.Log.Info("a song was still rendering at the end; it is rendered again next time");
         using (var self = System.Diagnostics.Process.GetCurrentProcess())
             session.Log.Info($"peak memory {self.PeakWorkingSet64 / (1024 * 1024)} MB");
         // Closing the window after the end piece keeps the author's work.

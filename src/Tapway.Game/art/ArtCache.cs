@@ -34,6 +34,12 @@ public static class ArtCache
         foreach (var s in All(cacheDir, log)) sprites.Add(s);
     }
 
+    /// <summary>
+    /// Starts reading (or painting) the sprites on a pool thread, so a launch can open its save
+    /// meanwhile; <see cref="AddAll"/> then takes them as soon as they are there.
+    /// </summary>
+    public static void Preload(string? cacheDir, ILog log) => Task.Run(() => All(cacheDir, log));
+
     /// <summary>Forgets the sprites held in memory (the next world reads or paints them again).</summary>
     public static void Clear()
     {

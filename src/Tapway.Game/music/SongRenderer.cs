@@ -49,12 +49,45 @@ public static class SongRenderer
         Action<AudioClip>? rendered = null, CancellationToken cancel = default)
     {
         var clip = Prepare(score, name, out var job);
+        lock (Running) Running.Add(clip);
         var thread = new Thread(() =>
         {
-            if (job.Run(log, cancel)) rendered?.Invoke(clip);
+            try
+            {
+                if (job.Run(log, cancel)) rendered?.Invoke(clip);
+            }
+            finally
+            {
+                lock (Running)
+                {
+                    Running.Remove(clip);
+                    Monitor.PulseAll(Running);
+                }
+            }
         }) { IsBackground = true, Name = "song " + name, Priority = ThreadPriority.BelowNormal };
         thread.Start();
         return clip;
+    }
+
+    private static readonly HashSet<AudioClip> Running = new();
+
+    /// <summary>
+    /// Waits, at most the time given, for the renders under way to end (and be kept): a launch
+    /// that plays a level in a blink (headless) would otherwise leave before its song is kept.
+    /// </summary>
+    public static bool WaitForRenders(int timeoutMs)
+    {
+        var deadline = Environment.TickCount64 + timeoutMs;
+        lock (Running)
+        {
+            while (Running.Count > 0)
+            {
+                var left = deadline - Environment.TickCount64;
+                if (left <= 0) return false;
+                Monitor.Wait(Running, (int)left);
+            }
+        }
+        return true;
     }
 
     /// <summary>The length of a score's clip in frames.</summary>
