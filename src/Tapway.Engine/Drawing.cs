@@ -33,6 +33,56 @@ public sealed class Image
         Height = height;
         Pixels = new byte[width * height * 4];
     }
+
+    /// <summary>
+    /// Gives fully transparent pixels the colour of their nearest painted neighbours.
+    /// Filtering mixes a pixel with the ones beside it; without this the black of "no
+    /// colour" would seep into every soft edge as a dark fringe.
+    /// </summary>
+    public static byte[] BleedEdges(Image image)
+    {
+        var w = image.Width;
+        var h = image.Height;
+        var px = (byte[])image.Pixels.Clone();
+        var known = new bool[w * h];
+        var pending = new List<int>();
+        for (var i = 0; i < w * h; i++)
+        {
+            known[i] = px[i * 4 + 3] > 0;
+            if (!known[i]) pending.Add(i);
+        }
+        if (pending.Count == 0 || pending.Count == w * h) return px;
+
+        var next = new List<int>(pending.Count);
+        var filled = new List<int>();
+        // Ring by ring outwards from the painted pixels; a handful of rings covers every mip level in use.
+        for (var ring = 0; ring < 16 && pending.Count > 0; ring++)
+        {
+            next.Clear();
+            filled.Clear();
+            foreach (var i in pending)
+            {
+                int x = i % w, y = i / w, r = 0, g = 0, b = 0, n = 0;
+                for (var dy = -1; dy <= 1; dy++)
+                    for (var dx = -1; dx <= 1; dx++)
+                    {
+                        int nx = x + dx, ny = y + dy;
+                        if ((uint)nx >= (uint)w || (uint)ny >= (uint)h) continue;
+                        var j = ny * w + nx;
+                        if (!known[j]) continue;
+                        r += px[j * 4]; g += px[j * 4 + 1]; b += px[j * 4 + 2]; n++;
+                    }
+                if (n == 0) { next.Add(i); continue; }
+                px[i * 4] = (byte)(r / n);
+                px[i * 4 + 1] = (byte)(g / n);
+                px[i * 4 + 2] = (byte)(b / n);
+                filled.Add(i);
+            }
+            foreach (var i in filled) known[i] = true;
+            (pending, next) = (next, pending);
+        }
+        return px;
+    }
 }
 
 /// <summary>A named picture: its image, its pivot (0..1 from bottom left) and world units per pixel.</summary>
@@ -58,6 +108,9 @@ public sealed class Sprite
 
     /// <summary>Drawn tiled somewhere: the host readies a repeating copy with the rest, not at its first tiled draw.</summary>
     public bool Tiles { get; init; }
+
+    /// <summary>The image's transparent pixels already carry their neighbours' colour (<see cref="Image.BleedEdges"/>).</summary>
+    public bool EdgesBled { get; init; }
 }
 
 /// <summary>Every sprite the game has, by name. A missing name draws nothing and is logged once.</summary>

@@ -54,7 +54,11 @@ public static class Launcher
         if (!Tapway.Game.music.SongRenderer.WaitForRenders(30_000))
             session.Log.Info("a song was still rendering at the end; it is rendered again next time");
         using (var self = System.Diagnostics.Process.GetCurrentProcess())
-            session.Log.Info($"peak memory {self.PeakWorkingSet64 / (1024 * 1024)} MB");
+        {
+            var gc = GC.GetGCMemoryInfo();
+            session.Log.Info($"peak memory {self.PeakWorkingSet64 / (1024 * 1024)} MB " +
+                             $"(managed heap at exit {gc.HeapSizeBytes / (1024 * 1024)} MB, committed {gc.TotalCommittedBytes / (1024 * 1024)} MB)");
+        }
         // Closing the window after the end piece keeps the author's work.
         if (settings.AuthorLevel != null && AuthoringSceneBuilder.SaveOnClose(session.World) is { } saved)
             session.Log.Info($"track saved to {saved}");

@@ -95,17 +95,18 @@ public sealed unsafe class SpriteTextures : IDisposable
         if (!_entries.TryGetValue(sprite.Name, out var entry) || !ReferenceEquals(entry.Sprite, sprite))
         {
             if (entry != null) Unload(entry);
-            entry = new Entry { Sprite = sprite, Clamped = Upload(sprite.Image, TextureWrap.Clamp) };
+            entry = new Entry { Sprite = sprite, Clamped = Upload(sprite.Image, TextureWrap.Clamp, sprite.EdgesBled) };
             _entries[sprite.Name] = entry;
         }
         if (!tiled) return entry.Clamped;
-        return entry.Repeating ??= Upload(sprite.Image, TextureWrap.Repeat);
+        return entry.Repeating ??= Upload(sprite.Image, TextureWrap.Repeat, sprite.EdgesBled);
     }
 
-    private Texture2D Upload(Tapway.Engine.Image image, TextureWrap wrap)
+    private Texture2D Upload(Tapway.Engine.Image image, TextureWrap wrap, bool bled = false)
     {
         UploadCount++;
-        var pixels = BleedEdges(image);
+        // The game's own sprites come with their edges already coloured: they go up as they are.
+        var pixels = bled ? image.Pixels : BleedEdges(image);
         Texture2D texture;
         fixed (byte* data = pixels)
         {
@@ -125,55 +126,8 @@ public sealed unsafe class SpriteTextures : IDisposable
         return texture;
     }
 
-    /// <summary>
-    /// Gives fully transparent pixels the colour of their nearest painted neighbours.
-    /// Filtering mixes a pixel with the ones beside it; without this the black of "no
-    /// colour" would seep into every soft edge as a dark fringe.
-    /// </summary>
-    public static byte[] BleedEdges(Tapway.Engine.Image image)
-    {
-        var w = image.Width;
-        var h = image.Height;
-        var px = (byte[])image.Pixels.Clone();
-        var known = new bool[w * h];
-        var pending = new List<int>();
-        for (var i = 0; i < w * h; i++)
-        {
-            known[i] = px[i * 4 + 3] > 0;
-            if (!known[i]) pending.Add(i);
-        }
-        if (pending.Count == 0 || pending.Count == w * h) return px;
-
-        var next = new List<int>(pending.Count);
-        var filled = new List<int>();
-        // Ring by ring outwards from the painted pixels; a handful of rings covers every mip level in use.
-        for (var ring = 0; ring < 16 && pending.Count > 0; ring++)
-        {
-            next.Clear();
-            filled.Clear();
-            foreach (var i in pending)
-            {
-                int x = i % w, y = i / w, r = 0, g = 0, b = 0, n = 0;
-                for (var dy = -1; dy <= 1; dy++)
-                    for (var dx = -1; dx <= 1; dx++)
-                    {
-                        int nx = x + dx, ny = y + dy;
-                        if ((uint)nx >= (uint)w || (uint)ny >= (uint)h) continue;
-                        var j = ny * w + nx;
-                        if (!known[j]) continue;
-                        r += px[j * 4]; g += px[j * 4 + 1]; b += px[j * 4 + 2]; n++;
-                    }
-                if (n == 0) { next.Add(i); continue; }
-                px[i * 4] = (byte)(r / n);
-                px[i * 4 + 1] = (byte)(g / n);
-                px[i * 4 + 2] = (byte)(b / n);
-                filled.Add(i);
-            }
-            foreach (var i in filled) known[i] = true;
-            (pending, next) = (next, pending);
-        }
-        return px;
-    }
+    /// <summary>The pixels with their transparent edge coloured (see <see cref="Tapway.Engine.Image.BleedEdges"/>).</summary>
+    public static byte[] BleedEdges(Tapway.Engine.Image image) => Tapway.Engine.Image.BleedEdges(image);
 
     private static void Unload(Entry entry)
     {

@@ -15,7 +15,7 @@ namespace Tapway.Game.art;
 /// </summary>
 public static class ArtCache
 {
-    private const ulong Magic = 0x31545241505754; // "TWPART1"
+    private const ulong Magic = 0x32545241505754; // "TWPART2"
 
     /// <summary>Far more than the sprites take (about 15 MB): a bigger file is not ours.</summary>
     private const long MaxFileBytes = 256L << 20;
@@ -66,7 +66,12 @@ public static class ArtCache
         var library = new SpriteLibrary();
         GameArt.PaintAll(library);
         PlayArt.AddMissing(library);
-        return library.All.ToArray();
+        // Coloured edges are made once here and kept with the rest, not at every upload.
+        return library.All.Select(s =>
+        {
+            Image.BleedEdges(s.Image).CopyTo(s.Image.Pixels, 0);
+            return new Sprite(s.Name, s.Image, s.Pivot, s.UnitsPerPixel, s.Border) { Tiles = s.Tiles, EdgesBled = true };
+        }).ToArray();
     }
 
     private static Sprite[]? Read(string path, ILog log)
@@ -90,9 +95,10 @@ public static class ArtCache
                 var unitsPerPixel = r.ReadSingle();
                 var border = new Vector4(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
                 var tiles = r.ReadBoolean();
+                var bled = r.ReadBoolean();
                 var image = new Image(r.ReadInt32(), r.ReadInt32());
                 if (r.Read(image.Pixels) != image.Pixels.Length) throw new InvalidDataException("it ends early");
-                sprites[i] = new Sprite(name, image, pivot, unitsPerPixel, border) { Tiles = tiles };
+                sprites[i] = new Sprite(name, image, pivot, unitsPerPixel, border) { Tiles = tiles, EdgesBled = bled };
             }
             return sprites;
         }
@@ -124,6 +130,7 @@ public static class ArtCache
                     w.Write(s.UnitsPerPixel);
                     w.Write(s.Border.X); w.Write(s.Border.Y); w.Write(s.Border.Z); w.Write(s.Border.W);
                     w.Write(s.Tiles);
+                    w.Write(s.EdgesBled);
                     w.Write(s.Image.Width); w.Write(s.Image.Height);
                     w.Write(s.Image.Pixels);
                 }
