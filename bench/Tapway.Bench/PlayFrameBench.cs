@@ -3,7 +3,6 @@ using System.Globalization;
 using Tapway.Engine;
 using Tapway.Engine.Storage;
 using Tapway.Game;
-using Tapway.Game.ads;
 using Tapway.Game.levels;
 using Tapway.Game.play;
 
@@ -62,11 +61,9 @@ public static class PlayFrameBench
     {
         var result = new RunCosts();
         var world = new World(new WorldOptions { Store = new MemoryStore(), Log = new MemoryLog(), RandomSeed = 1234 });
-        ADS.isEditer = true; // no advertisement between the boot and the run
         try
         {
-            TapwayGame.Start(world);
-            DirectPlay.AfterBoot(world, id);
+            TapwayGame.Start(world, new Launch { PlayLevel = id });
             Autoplay.Attach(world, lateFrames: 0, startDelayFrames: 0);
             var host = new HeadlessHost(world);
             if (!host.RunUntil(_ => Obj.Alive(PlayerController.instance) && PlayerController.isTapFirt, 2000))
@@ -95,7 +92,6 @@ public static class PlayFrameBench
         finally
         {
             world.Shutdown();
-            ADS.isEditer = false;
         }
         return result;
     }

@@ -6,7 +6,6 @@ using Tapway.Engine;
 using Tapway.Engine.Audio;
 using Tapway.Engine.Storage;
 using Tapway.Game;
-using Tapway.Game.ads;
 using Tapway.Game.audio;
 using Tapway.Game.boot;
 using Tapway.Game.play;
@@ -133,6 +132,7 @@ public static partial class Report
             Tapway.Game.art.ArtCache.Clear(); // as a fresh process
             var watch = Stopwatch.StartNew();
             var world = new World(new WorldOptions { Store = new MemoryStore(), Log = new MemoryLog(), RandomSeed = 1, CacheDir = cache });
+            TapwayGame.ResetForLaunch();
             TapwayGame.Install(world);
             install = watch.Elapsed.TotalMilliseconds;
             world.LoadScene(TapwayGame.BootScene);
@@ -160,9 +160,7 @@ public static partial class Report
         GetData.listLevels.Clear();
         var world = NewWorld();
         var host = new HeadlessHost(world);
-        TapwayGame.Start(world);
-        ADS.isEditer = true;
-        DirectPlay.AfterBoot(world, LongestLevel);
+        TapwayGame.Start(world, new Launch { PlayLevel = LongestLevel });
         Autoplay.Attach(world, startDelayFrames: 0);
         host.RunUntil(w => Obj.Alive(PlayerController.instance) && PlayerController.instance!.isStartGame, 2000);
 
@@ -189,7 +187,6 @@ public static partial class Report
         var dotSeconds = (world.Clock.Frame - songFrame) / 60.0;
         var songSeconds = (world.Audio.RenderedFrames - songSamples) / (double)Mixer.SampleRate;
         world.Shutdown();
-        ADS.isEditer = false;
 
         var gameSeconds = costs.Count / 60.0;
         rows.Add(new Row($"A whole level headless (level {LongestLevel}, autoplay, {(won ? "won" : "lost")})",
@@ -232,7 +229,6 @@ public static partial class Report
             $"{MenuMinute.AllocatedOverAMinute(Environment.GetEnvironmentVariable(DataDirectory.CacheVariable))} B", "0 B"));
         foreach (var count in new[] { 10, 1000 })
         {
-            GetData.listLevels.Clear();
             var world = NewWorld();
             var host = new HeadlessHost(world);
             TapwayGame.Start(world);

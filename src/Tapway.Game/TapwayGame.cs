@@ -1,8 +1,27 @@
 using Tapway.Engine;
+using Tapway.Game.ads;
 using Tapway.Game.audio;
+using Tapway.Game.boot;
+using Tapway.Game.menu;
+using Tapway.Game.play;
+using Tapway.Game.run;
 using Tapway.Game.scenes;
+using Tapway.Game.track;
 
 namespace Tapway.Game;
+
+/// <summary>What one launch of the game is given by whoever starts it: the window host, the headless host or a test.</summary>
+public sealed class Launch
+{
+    /// <summary>Opens this level straight after the boot instead of the menu ("play &lt;id&gt;"); such a launch asks for no advertisements.</summary>
+    public int? PlayLevel { get; init; }
+
+    /// <summary>Development mode: no advertisement is asked for or shown (<see cref="ADS.isEditer"/>).</summary>
+    public bool NoAds { get; init; }
+
+    /// <summary>Makes the ad network the ad controller talks to; the house-ad network by default.</summary>
+    public Func<World, IAdsSdk> AdNetwork { get; init; } = AdSettings.HouseNetwork;
+}
 
 /// <summary>The game's entry: puts its sprites and scenes into a world and opens the boot scene.</summary>
 public static class TapwayGame
@@ -14,31 +33,89 @@ public static class TapwayGame
     /// <summary>Holds only the music player, so the authoring mode needs no boot.</summary>
     private const string AuthoringBootScene = "AuthoringBoot";
 
-    /// <summary>Puts in the sprites (painted once, then kept) and registers every scene and template.</summary>
-    public static void Install(World world)
+    /// <summary>
+    /// Puts every field the game shares between its objects (the registered instances, the
+    /// run's counters, the menu's switches, the level list) as a new launch has them. Those
+    /// fields belong to the thread the game runs on, so games on different threads, as tests
+    /// run side by side, never see each other's; this is the one place that lists them.
+    /// </summary>
+    public static void ResetForLaunch()
     {
+        GetData.listLevels.Clear();
+        DATA.instance = null;
+        DATA.store = null;
+        GAME.instance = null;
+        MUSIC.instance = null;
+        MUSIC.isVolumeOn = true;
+        SFX.instance = null;
+        SFX.isVolumeOn = true;
+
+        ADS.instance = null;
+        ADS.isEditer = false;
+        ADS.iStatusADS = 0;
+        ADS.levelUnlocking = null;
+        ADS.charUnlocking = null;
+
+        LoadMenu.instance = null;
+        CharacterController.instance = null;
+        CharacterController.iFocus = 0;
+        MenuGameManager.instance = null;
+        MenuGameManager.idFocus = 1;
+        MenuGameManager.isClickPlay = false;
+        MenuGameManager.isActiveButton = true;
+
+        PlayCreateLine.instance = null;
+        TapDotManager.instance = null;
+        CameraCreate.instance = null;
+        MapManager.instance = null;
+
+        PlayerController.instance = null;
+        PlayerController.countTap = 0;
+        PlayerController.isTapFirt = false;
+        PlayerController.listLine.Clear();
+        PlayerController.listTapDot.Clear();
+        CameraManager.instance = null;
+        CameraManager.isFollowMe = false;
+        CameraManager.angleCam = 0;
+        BGController.instance = null;
+
+        LoadOnGameManager.instance = null;
+        GameManager.instance = null;
+        GameManager.iStar = 0;
+    }
+
+    /// <summary>Puts in the sprites (painted once, then kept) and registers every scene and template.</summary>
+    public static void Install(World world, Launch? launch = null)
+    {
+        var network = (launch ?? new Launch()).AdNetwork;
         art.ArtCache.AddAll(world.Sprites, world.CacheDirectory, world.Log);
-        world.RegisterScene(BootScene, BootSceneBuilder.Build);
+        world.RegisterScene(BootScene, w => BootSceneBuilder.Build(w, network));
         world.RegisterScene(MenuScene, MenuSceneBuilder.Build);
         world.RegisterScene(PlayScene, PlaySceneBuilder.Build);
-        world.RegisterScene(AuthoringScene, AuthoringSceneBuilder.Build);
+        world.RegisterScene(AuthoringScene, w => AuthoringSceneBuilder.Build(w, new AuthoringSceneBuilder.Setup()));
         TrackTemplates.Register(world.Resources);
     }
 
-    /// <summary>Installs the game and opens the boot scene, as a launch does.</summary>
-    public static void Start(World world)
+    /// <summary>A new launch: the shared fields reset, the game installed and the boot scene open.</summary>
+    public static void Start(World world, Launch? launch = null)
     {
-        Install(world);
+        launch ??= new Launch();
+        ResetForLaunch();
+        // Before the boot scene: the ad controller decides on its first frame whether to ask the network.
+        ADS.isEditer = launch.NoAds || launch.PlayLevel != null;
+        Install(world, launch);
+        if (launch.PlayLevel is { } level) DirectPlay.AfterBoot(world, level);
         world.LoadScene(BootScene);
     }
 
-    /// <summary>Installs the game and opens the authoring scene for one level; its song starts at the first tap.</summary>
+    /// <summary>A launch of the authoring mode for one level: only the music player, then the authoring scene; its song starts at the first tap.</summary>
     public static void StartAuthoring(World world, int idSong)
     {
+        ResetForLaunch();
         Install(world);
         world.RegisterScene(AuthoringBootScene, w => SceneKit.Kept<MUSIC>(w, nameof(MUSIC)));
         world.LoadScene(AuthoringBootScene);
-        AuthoringSceneBuilder.Open(world, idSong, PlayLevelSong);
+        AuthoringSceneBuilder.Open(world, new AuthoringSceneBuilder.Setup { IdSong = idSong, PlaySong = PlayLevelSong });
     }
 
     private static void PlayLevelSong(int idSong)

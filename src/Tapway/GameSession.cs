@@ -42,15 +42,10 @@ public sealed class GameSession : IDisposable
             RandomSeed = settings.Seed,
             CacheDir = DataDirectory.Cache(dataDir),
         });
+        // A level started from the command line is for trying it out: no ad stands between
+        // the bar and the run (an autoplayed run could not close one).
         if (settings.AuthorLevel is { } level) TapwayGame.StartAuthoring(world, level);
-        else TapwayGame.Start(world);
-        if (settings.PlayLevel is { } played)
-        {
-            // A level started from the command line is for trying it out: no ad stands between
-            // the bar and the run (an autoplayed run could not close one).
-            Tapway.Game.ads.ADS.isEditer = true;
-            DirectPlay.AfterBoot(world, played);
-        }
+        else TapwayGame.Start(world, new Launch { PlayLevel = settings.PlayLevel });
         // Made before the play scene, so its taps land in the frame before the dot reads them.
         if (settings.Autoplay) Autoplay.Attach(world);
         if (opened.Notice != null) world.Notify(opened.Notice);

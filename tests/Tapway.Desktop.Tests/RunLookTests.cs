@@ -1,5 +1,4 @@
 using Tapway.Engine;
-using Tapway.Game.ads;
 
 namespace Tapway.Desktop.Tests;
 
@@ -42,11 +41,9 @@ public class RunLookTests
             DataDir = dir.File($"data-{frame}"), PlayLevel = Level, Autoplay = autoplay,
             Frames = frame, ScreenshotPath = path, Seed = 11,
         };
-        // No advertisement: whether the boot's would be loaded in time depends on how fast this machine plays ahead.
-        ADS.isEditer = true;
-        try
+        // A level from the command line asks for no advertisement, so none can stand before the run.
+        using (var session = GameSession.Start(settings))
         {
-            using var session = GameSession.Start(settings);
             var host = new HeadlessHost(session.World);
             foreach (var tap in taps) host.KeyDownAt(tap);
             host.Run(frame - WindowFrames);
@@ -55,7 +52,6 @@ public class RunLookTests
             Assert.Equal(ExitCodes.Ok, code);
             Assert.Equal(0, session.World.FaultCount);
         }
-        finally { ADS.isEditer = false; }
         var png = Png.Load(path);
         Assert.Equal((720, 1280), (png.Width, png.Height));
         return png;

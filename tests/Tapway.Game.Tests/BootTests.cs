@@ -51,8 +51,7 @@ public class BootTests
     [Fact]
     public void Development_switch_requests_no_ads_and_still_opens_the_menu_after_frame_500()
     {
-        ADS.isEditer = true;
-        using var g = TestGame.Boot();
+        using var g = TestGame.Boot(noAds: true);
         g.Host.Run(499);
         Assert.Equal(TapwayGame.BootScene, g.World.SceneName);
         g.Host.Step();

@@ -1,13 +1,13 @@
 using Tapway.Engine;
 using Tapway.Engine.Storage;
-using Tapway.Game.ads;
-
-// The game keeps its shared state in static fields, as one process runs one game.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+using Tapway.Game.Tests.Ads;
 
 namespace Tapway.Game.Tests;
 
-/// <summary>A booted game in a headless host; disposing it ends the world and resets the switches tests flip.</summary>
+/// <summary>
+/// A launched game in a headless host. Each one is a new launch: the game's shared fields
+/// start as a launch has them and belong to the test's thread, so tests run side by side.
+/// </summary>
 public sealed class TestGame : IDisposable
 {
     public World World { get; }
@@ -15,34 +15,30 @@ public sealed class TestGame : IDisposable
     public MemoryLog Log { get; }
     public IKeyValueStore Store { get; }
 
-    private TestGame(IKeyValueStore store, string? assetsRoot, bool start)
+    private TestGame(IKeyValueStore store, string? assetsRoot, bool noAds)
     {
-        // Each test stands for a fresh launch, which starts with an empty level list.
-        boot.GetData.listLevels.Clear();
-        menu.MenuGameManager.ResetForLaunch();
         Log = new MemoryLog();
         Store = store;
         World = new World(new WorldOptions { Log = Log, Store = store, RandomSeed = 1234, AssetsRoot = assetsRoot });
         Host = new HeadlessHost(World);
-        if (start) TapwayGame.Start(World);
-        else TapwayGame.Install(World);
+        TapwayGame.Start(World, new Launch { NoAds = noAds, AdNetwork = AdKit.NetworkFor });
     }
 
-    /// <summary>Opens the boot scene, as a launch does (nothing has run a frame yet).</summary>
-    public static TestGame Boot(IKeyValueStore? store = null, string? assetsRoot = null) =>
-        new(store ?? new MemoryStore(), assetsRoot, start: true);
+    /// <summary>Opens the boot scene, as a launch does (nothing has run a frame yet); <paramref name="noAds"/> is development mode.</summary>
+    public static TestGame Boot(IKeyValueStore? store = null, string? assetsRoot = null, bool noAds = false) =>
+        new(store ?? new MemoryStore(), assetsRoot, noAds);
 
     /// <summary>Runs the boot's 500 frames; the menu is open afterwards.</summary>
-    public static TestGame AtMenu(IKeyValueStore? store = null)
+    public static TestGame AtMenu(IKeyValueStore? store = null, bool noAds = false)
     {
-        var g = Boot(store);
+        var g = Boot(store, noAds: noAds);
         g.Host.Run(500);
         return g;
     }
 
     public void Dispose()
     {
-        World.Shutdown();
-        ADS.isEditer = false;
+        try { World.Shutdown(); }
+        finally { TapwayGame.ResetForLaunch(); }
     }
 }

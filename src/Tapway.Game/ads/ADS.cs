@@ -16,7 +16,7 @@ namespace Tapway.Game.ads;
 /// </summary>
 public sealed class ADS : Behaviour
 {
-    public static ADS? instance;
+    [ThreadStatic] public static ADS? instance;
 
     public string O_AppID = AdSettings.AppId;
     public string O_VideoID = AdSettings.InterstitialUnitId;
@@ -26,7 +26,7 @@ public sealed class ADS : Behaviour
     public string X_RewardID = AdSettings.SampleRewardedUnitId;
 
     /// <summary>Development mode without advertisements.</summary>
-    public static bool isEditer;
+    [ThreadStatic] public static bool isEditer;
     /// <summary>Use the network's sample identifiers.</summary>
     public bool isTest;
 
@@ -45,11 +45,11 @@ public sealed class ADS : Behaviour
     public bool isRewarded;
 
     /// <summary>What the rewarded video being shown is for: 1 diamonds, 2 a song, 3 a character.</summary>
-    public static int iStatusADS;
+    [ThreadStatic] public static int iStatusADS;
     /// <summary>The song card a video unlock is for.</summary>
-    public static GameObject? levelUnlocking;
+    [ThreadStatic] public static GameObject? levelUnlocking;
     /// <summary>The character cell a video unlock is for.</summary>
-    public static GameObject? charUnlocking;
+    [ThreadStatic] public static GameObject? charUnlocking;
 
     public const int StatusDiamonds = 1;
     public const int StatusSong = 2;

@@ -36,12 +36,6 @@ public static class AdSettings
     /// </summary>
     public const string FailuresVariable = "TAPWAY_AD_FAILURES";
 
-    /// <summary>
-    /// Makes the network the ad controller talks to. The game ships with the house-ad
-    /// network; tests put a scripted one here.
-    /// </summary>
-    public static Func<World, IAdsSdk> CreateNetwork = HouseNetwork;
-
     /// <summary>The house-ad network with the failure share the environment asks for.</summary>
     public static IAdsSdk HouseNetwork(World world) => new HouseAdNetwork(world, FailurePercent(world.Log));
 

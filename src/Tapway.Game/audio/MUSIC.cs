@@ -15,10 +15,10 @@ public sealed class MUSIC : Behaviour
 {
     public const float Step = 0.025f;
 
-    public static MUSIC? instance;
+    [ThreadStatic] public static MUSIC? instance;
 
     /// <summary>Music switched on; set at every start of the game, switched by the settings panel.</summary>
-    public static bool isVolumeOn;
+    [ThreadStatic] public static bool isVolumeOn;
 
     public AudioSource? aSource;
     public AudioClip? SongPlay;

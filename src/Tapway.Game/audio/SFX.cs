@@ -10,10 +10,10 @@ namespace Tapway.Game.audio;
 /// </summary>
 public sealed class SFX : Behaviour
 {
-    public static SFX? instance;
+    [ThreadStatic] public static SFX? instance;
 
     /// <summary>Sounds switched on; set at every start of the game, switched by the settings panel.</summary>
-    public static bool isVolumeOn;
+    [ThreadStatic] public static bool isVolumeOn;
 
     public AudioSource? aSource;
 

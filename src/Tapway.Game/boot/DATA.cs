@@ -6,7 +6,7 @@ namespace Tapway.Game.boot;
 /// <summary>The names of everything the game remembers, and the first-run seeding.</summary>
 public sealed class DATA : Behaviour
 {
-    public static DATA? instance;
+    [ThreadStatic] public static DATA? instance;
 
     public const string KEYLOCK = "KEY LOCK VOKA500";
     public const string KEYSTAR = "KEY STAR VOKA500";
@@ -17,7 +17,7 @@ public sealed class DATA : Behaviour
     public const string KEYRATE = "KEY RATE VOKA500";
     public const int iShowRate = 5;
 
-    private static IKeyValueStore? store;
+    [ThreadStatic] internal static IKeyValueStore? store;
 
     public override void OnCreate()
     {

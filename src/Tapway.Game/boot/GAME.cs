@@ -5,7 +5,7 @@ namespace Tapway.Game.boot;
 /// <summary>The shared game state: the song chosen for the next run and two pacing counters.</summary>
 public sealed class GAME : Behaviour
 {
-    public static GAME? instance;
+    [ThreadStatic] public static GAME? instance;
 
     /// <summary>The store page opened by every rate button.</summary>
     public static string urlRate = ReleaseSettings.StorePageLink;

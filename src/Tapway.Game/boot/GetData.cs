@@ -4,10 +4,11 @@ using Tapway.Engine;
 
 namespace Tapway.Game.boot;
 
-/// <summary>The level catalogue: parsed into one process-wide list that the menu and the builder read.</summary>
+/// <summary>The level catalogue: parsed into one list for the whole launch, which the menu and the builder read.</summary>
 public static class GetData
 {
-    public static readonly List<InfoLevel> listLevels = new();
+    [ThreadStatic] private static List<InfoLevel>? _levels;
+    public static List<InfoLevel> listLevels => _levels ??= new();
 
     private static readonly string[] LineKeys =
         { "line1", "line2", "line3", "line4", "line5", "line6", "line7", "line8", "line9", "line10" };

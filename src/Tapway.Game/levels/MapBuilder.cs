@@ -55,10 +55,7 @@ public static class MapBuilder
             if (level.strLine.Length != tapTimes.Count + 1)
                 world.Log.Warn($"Level {level.id} has {level.strLine.Length} characters for {tapTimes.Count} taps after the '0'");
 
-            if (!world.HasScene(TapwayGame.AuthoringScene))
-                world.RegisterScene(TapwayGame.AuthoringScene, AuthoringSceneBuilder.Build);
-            AuthoringSceneBuilder.Next = new AuthoringSceneBuilder.Setup { IdSong = level.id, Level = level };
-            world.LoadScene(TapwayGame.AuthoringScene);
+            AuthoringSceneBuilder.Open(world, new AuthoringSceneBuilder.Setup { IdSong = level.id, Level = level });
 
             var host = new HeadlessHost(world);
             var frames = TapFrames(tapTimes);

@@ -17,12 +17,12 @@ public sealed class CharacterController : Behaviour
     /// <summary>How far above a cell's middle the marker sits.</summary>
     public const float MarkerRise = 23f;
 
-    public static CharacterController? instance;
+    [ThreadStatic] public static CharacterController? instance;
 
     public GameObject? MENUGAME;
     public Transform? iconFocus;
     /// <summary>The selected character.</summary>
-    public static int iFocus;
+    [ThreadStatic] public static int iFocus;
 
     public override void OnCreate()
     {

@@ -16,7 +16,7 @@ public sealed class LoadMenu : Behaviour
     public const float ItemLength = 700f;
     private const float RateGrowStep = 0.05f;
 
-    public static LoadMenu? instance;
+    [ThreadStatic] public static LoadMenu? instance;
 
     public GameObject? RATEUS;
     public Transform? panelShowRate;

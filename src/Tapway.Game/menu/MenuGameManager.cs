@@ -14,7 +14,7 @@ public sealed class MenuGameManager : Behaviour
 {
     public const int GemsPerVideo = 50;
 
-    public static MenuGameManager? instance;
+    [ThreadStatic] public static MenuGameManager? instance;
 
     public GameObject? ADDGEM;
     public GameObject? SETTING;
@@ -24,10 +24,10 @@ public sealed class MenuGameManager : Behaviour
     public TextLabel? txtAddGem;
 
     /// <summary>The level last started from a card; its song plays on the next menu load.</summary>
-    public static int idFocus = 1;
-    public static bool isClickPlay;
+    [ThreadStatic] public static int idFocus;
+    [ThreadStatic] public static bool isClickPlay;
     /// <summary>While false the menu's buttons, the song cards and the rating item ignore taps.</summary>
-    public static bool isActiveButton = true;
+    [ThreadStatic] public static bool isActiveButton;
 
     public override void OnCreate()
     {
@@ -105,14 +105,6 @@ public sealed class MenuGameManager : Behaviour
     {
         DATA.setData(DATA.KEYGEM, DATA.getData(DATA.KEYGEM) + GemsPerVideo);
         if (Obj.Alive(LoadMenu.instance)) LoadMenu.instance!.updateGemData();
-    }
-
-    /// <summary>The menu's switches as a new launch of the game has them.</summary>
-    internal static void ResetForLaunch()
-    {
-        idFocus = 1;
-        isClickPlay = false;
-        isActiveButton = true;
     }
 
     internal static void Click()

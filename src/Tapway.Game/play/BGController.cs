@@ -17,7 +17,7 @@ public sealed class BGController : Behaviour
     /// <summary>"bg" + number; made once, so a fade never builds a name.</summary>
     private static readonly string[] PictureNames = ["bg1", "bg2", "bg3", "bg4", "bg5", "bg6"];
 
-    public static BGController? instance;
+    [ThreadStatic] public static BGController? instance;
 
     /// <summary>The picture shown last, 1 to 6.</summary>
     internal int oldRan;

@@ -15,7 +15,7 @@ public sealed class CameraManager : Behaviour
     public const float ShakeInterval = 0.01f;
     public static readonly Vector3 HomePosition = new(0, 0, -800);
 
-    public static CameraManager? instance;
+    [ThreadStatic] public static CameraManager? instance;
 
     private Camera2D? cam;
     public float interpVelocity;
@@ -23,9 +23,9 @@ public sealed class CameraManager : Behaviour
     private Vector3 target;
     /// <summary>The followed object: the player dot.</summary>
     public Transform PlayGame = null!;
-    public static bool isFollowMe;
+    [ThreadStatic] public static bool isFollowMe;
     /// <summary>The roll in degrees; kept while following is off.</summary>
-    public static float angleCam;
+    [ThreadStatic] public static float angleCam;
     internal float shakeAmount;
     internal Vector3 oldPos;
 

@@ -25,12 +25,12 @@ public sealed class PlayerController : Behaviour
     public const int RevealLineAhead = 7;
     public const int RevealDotAhead = 4;
 
-    public static PlayerController? instance;
+    [ThreadStatic] public static PlayerController? instance;
 
     public float speedSong;
     public string strLineSong = "";
     /// <summary>Taps accepted so far in the run; also the index of the character the next tap reads.</summary>
-    public static int countTap;
+    [ThreadStatic] public static int countTap;
     /// <summary>Track pieces in contact plus open jump windows: what holds the dot on the track now.</summary>
     internal int countCollider;
     /// <summary>The heading in whole degrees, a multiple of 45; 0 runs up the screen.</summary>
@@ -55,11 +55,15 @@ public sealed class PlayerController : Behaviour
     private Transform? dotTapped;
     internal float fScaleJump;
     internal float countTimeJump;
-    public static readonly List<GameObject> listLine = new();
-    public static readonly List<GameObject> listTapDot = new();
+    [ThreadStatic] private static List<GameObject>? _listLine;
+    [ThreadStatic] private static List<GameObject>? _listTapDot;
+    /// <summary>The track's pieces in order, refilled at every load of the play scene.</summary>
+    public static List<GameObject> listLine => _listLine ??= new();
+    /// <summary>The track's tap dots in order, refilled with the pieces.</summary>
+    public static List<GameObject> listTapDot => _listTapDot ??= new();
     internal float angleDie;
     /// <summary>The run is moving: set by the first tap, cleared by death and victory.</summary>
-    public static bool isTapFirt;
+    [ThreadStatic] public static bool isTapFirt;
     public bool isStartGame;
     public bool isDie;
     public bool isWin;

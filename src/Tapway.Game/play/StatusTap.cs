@@ -39,13 +39,14 @@ public sealed class StatusTap : Behaviour
     public TextFont fCool = new();
 
     // A grade comes on every tap: its texts are made once, not on each tap (a run's combo reaches
-    // a few hundred at most; past them the texts are still made once each).
-    private static readonly List<string> ComboTexts = MakeComboTexts(1000);
+    // a few hundred at most; past them a text is made each time, so the table never changes).
+    private static readonly string[] ComboTexts = MakeComboTexts(1000);
 
-    private static List<string> MakeComboTexts(int count)
+    private static string[] MakeComboTexts(int count)
     {
-        var texts = new List<string>(count) { "", "" };
-        while (texts.Count < count) texts.Add(" x" + texts.Count.ToString(CultureInfo.InvariantCulture));
+        var texts = new string[count];
+        texts[0] = texts[1] = "";
+        for (var i = 2; i < count; i++) texts[i] = " x" + i.ToString(CultureInfo.InvariantCulture);
         return texts;
     }
 
@@ -96,9 +97,7 @@ public sealed class StatusTap : Behaviour
     /// <summary>" x" followed by the run length.</summary>
     public static string ComboText(int xStatus)
     {
-        if (xStatus < 0) return " x" + xStatus.ToString(CultureInfo.InvariantCulture);
-        while (ComboTexts.Count <= xStatus)
-            ComboTexts.Add(" x" + ComboTexts.Count.ToString(CultureInfo.InvariantCulture));
-        return ComboTexts[xStatus];
+        if (xStatus >= 0 && xStatus < ComboTexts.Length) return ComboTexts[xStatus];
+        return " x" + xStatus.ToString(CultureInfo.InvariantCulture);
     }
 }

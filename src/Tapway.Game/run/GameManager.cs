@@ -17,10 +17,10 @@ namespace Tapway.Game.run;
 /// </summary>
 public sealed class GameManager : Behaviour
 {
-    public static GameManager? instance;
+    [ThreadStatic] public static GameManager? instance;
 
     /// <summary>Stars of the current run, 0 to 3: two star dots and the win.</summary>
-    public static int iStar;
+    [ThreadStatic] public static int iStar;
 
     /// <summary>The progress bar's length in the marker's parent frame.</summary>
     public const float TimeLineLength = 400f;

@@ -16,7 +16,7 @@ namespace Tapway.Game.run;
 /// </summary>
 public sealed class LoadOnGameManager : Behaviour
 {
-    public static LoadOnGameManager? instance;
+    [ThreadStatic] public static LoadOnGameManager? instance;
 
     public const string TrackFailedText = "This level's track could not be loaded";
     public const float TrackFailedFontSize = 32f;

@@ -16,7 +16,7 @@ namespace Tapway.Game.scenes;
 /// </summary>
 public static class AuthoringSceneBuilder
 {
-    /// <summary>What the next load of the authoring scene builds.</summary>
+    /// <summary>What a load of the authoring scene builds.</summary>
     public sealed class Setup
     {
         public int IdSong = 1;
@@ -26,17 +26,15 @@ public static class AuthoringSceneBuilder
         public Action<int>? PlaySong;
     }
 
-    public static Setup Next = new();
-
-    public static void Open(World w, int idSong, Action<int>? playSong)
+    /// <summary>Opens the authoring scene for one level: the scene is registered with its setup, then loaded.</summary>
+    public static void Open(World w, Setup setup)
     {
-        Next = new Setup { IdSong = idSong, PlaySong = playSong };
+        w.RegisterScene(TapwayGame.AuthoringScene, world => Build(world, setup));
         w.LoadScene(TapwayGame.AuthoringScene);
     }
 
-    public static void Build(World w)
+    public static void Build(World w, Setup setup)
     {
-        var setup = Next;
         var camera = Camera(w);
         Sprite(w, "Sky", GameArt.BootSky, Vector2.Zero, 0, camera, new Vector2(Camera2D.ViewWidth, Camera2D.ViewHeight));
 

@@ -14,11 +14,11 @@ public static class BootSceneBuilder
     public const string CatalogueFile = "levels.json";
     public static readonly Vector2 BarCentre = new(0, -400);
 
-    public static void Build(World w)
+    public static void Build(World w, Func<World, IAdsSdk> adNetwork)
     {
         Kept<DATA>(w, nameof(DATA));
         Kept<GAME>(w, nameof(GAME));
-        Kept<ADS>(w, nameof(ADS)).sdk = AdSettings.CreateNetwork(w);
+        Kept<ADS>(w, nameof(ADS)).sdk = adNetwork(w);
         Kept<MUSIC>(w, nameof(MUSIC));
         Kept<SFX>(w, nameof(SFX));
         menu.KeyFocusRing.Attach(w);

@@ -7,7 +7,7 @@ namespace Tapway.Game.track;
 public sealed class CameraCreate : Behaviour
 {
     /// <summary>Kept for symmetry with the play camera; nothing registers here.</summary>
-    public static CameraCreate? instance;
+    [ThreadStatic] public static CameraCreate? instance;
 
     public Transform PlayGame = null!;
     public float interpVelocity;

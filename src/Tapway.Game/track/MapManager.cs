@@ -13,7 +13,7 @@ public sealed class MapManager : Behaviour
     /// <summary>Pieces showing when a run begins; the player reveals the rest as it goes.</summary>
     public const int ShownAtStart = 10;
 
-    public static MapManager? instance;
+    [ThreadStatic] public static MapManager? instance;
 
     /// <summary>Number of tap dots of the level.</summary>
     public int countNote;

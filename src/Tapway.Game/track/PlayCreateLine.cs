@@ -13,7 +13,7 @@ namespace Tapway.Game.track;
 /// </summary>
 public sealed class PlayCreateLine : Behaviour
 {
-    public static PlayCreateLine? instance;
+    [ThreadStatic] public static PlayCreateLine? instance;
 
     // Set in the scene.
     public int idSong;

@@ -9,7 +9,7 @@ public sealed class TapDotManager : Behaviour
     /// <summary>Tap dots showing when a run begins.</summary>
     public const int ShownAtStart = 5;
 
-    public static TapDotManager? instance;
+    [ThreadStatic] public static TapDotManager? instance;
 
     public override void OnFirstFrame()
     {

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Tapway.Engine;
 using Tapway.Game.ads;
 
@@ -11,20 +10,19 @@ namespace Tapway.Game.Tests.Ads;
 /// </summary>
 public static class AdKit
 {
-#pragma warning disable CA2255 // the test assembly's own start-up: set once, before any test boots a game
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void GamesInTestsUseTheScriptedNetwork() => AdSettings.CreateNetwork = Scripted;
+    // Per test thread, as tests run side by side; a test booting a game reads it on its own thread.
+    [ThreadStatic] private static Func<World, IAdsSdk>? _houseAds;
 
-    private static IAdsSdk Scripted(World _) => new ScriptedAdNetwork();
+    /// <summary>The network a game booted now on this thread gets: the scripted one, unless <see cref="HouseAds"/> is in force.</summary>
+    public static IAdsSdk NetworkFor(World world) => _houseAds?.Invoke(world) ?? new ScriptedAdNetwork();
 
     /// <summary>The scripted network of the game running now.</summary>
     public static ScriptedAdNetwork Network => (ScriptedAdNetwork)ADS.instance!.sdk!;
 
-    /// <summary>Games booted until disposal use the house-ad network, loading after the given delay.</summary>
+    /// <summary>Games booted on this thread until disposal use the house-ad network, loading after the given delay.</summary>
     public static IDisposable HouseAds(float loadSeconds, int failurePercent = 0)
     {
-        AdSettings.CreateNetwork = w => new HouseAdNetwork(w, failurePercent, loadSeconds);
+        _houseAds = w => new HouseAdNetwork(w, failurePercent, loadSeconds);
         return new Restore();
     }
 
@@ -44,6 +42,6 @@ public static class AdKit
 
     private sealed class Restore : IDisposable
     {
-        public void Dispose() => AdSettings.CreateNetwork = Scripted;
+        public void Dispose() => _houseAds = null;
     }
 }

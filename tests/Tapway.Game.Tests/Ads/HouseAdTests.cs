@@ -146,8 +146,6 @@ public class HouseAdTests
         Assert.Null(Panel);
         Assert.Equal(gems + MenuGameManager.GemsPerVideo, g.Store.Get(DATA.KEYGEM));
         Assert.Equal(0, g.World.FaultCount);
-        ADS.iStatusADS = 0;
-        MenuGameManager.ResetForLaunch();
     }
 
     [Fact]

@@ -138,8 +138,7 @@ public class InterstitialTests
     [Fact]
     public void In_development_mode_no_network_call_is_made_and_runs_end_without_interstitials()
     {
-        ADS.isEditer = true;
-        using (var f = RunFixture.Released())
+        using (var f = RunFixture.Released(noAds: true))
         {
             f.Manager.CheckShowEndGame(false, 1, 0, 0);
             Assert.Equal(300, f.RunUntilPanel());
@@ -151,7 +150,6 @@ public class InterstitialTests
             Assert.Empty(AdKit.Network.Calls);
             Assert.Contains(f.Log.Lines, l => l == "Editer No Request Ads!");
         }
-        ADS.iStatusADS = 0;
     }
 
     [Fact]

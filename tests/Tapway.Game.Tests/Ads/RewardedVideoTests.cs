@@ -5,7 +5,6 @@ using Tapway.Game.ads;
 using Tapway.Game.art;
 using Tapway.Game.audio;
 using Tapway.Game.boot;
-using Tapway.Game.menu;
 using Tapway.Game.Tests.Menu;
 
 namespace Tapway.Game.Tests.Ads;
@@ -136,7 +135,6 @@ public class RewardedVideoTests
     {
         var store = new ThreadNotingStore();
         store.Set(DATA.KEYGEM, 10);
-        ResetMenuSwitches();
         using var g = TestGame.AtMenu(store);
         g.Host.Step();
         var mainThread = Environment.CurrentManagedThreadId;
@@ -154,7 +152,6 @@ public class RewardedVideoTests
         g.Host.Step();
         Assert.Equal(60, store.Get(DATA.KEYGEM));
         Assert.Equal(mainThread, Assert.Single(store.WriterThreads));
-        ResetMenuSwitches();
     }
 
     /// <summary>
@@ -165,7 +162,6 @@ public class RewardedVideoTests
     public void A_thousand_events_from_several_threads_grant_exactly_50_a_reward_and_break_nothing()
     {
         var store = new ThreadNotingStore();
-        ResetMenuSwitches();
         using var g = TestGame.AtMenu(store);
         g.Host.Step();
         ADS.iStatusADS = ADS.StatusDiamonds;
@@ -193,7 +189,6 @@ public class RewardedVideoTests
         Assert.All(store.WriterThreads, t => Assert.Equal(mainThread, t));
         Assert.Equal(0, g.World.FaultCount);
         Assert.Equal(TapwayGame.MenuScene, g.World.SceneName);
-        ResetMenuSwitches();
     }
 
     private static void SendRandomEvents(ScriptedAdNetwork network, Random random, int count, ref int rewards, ref int sent)
@@ -217,11 +212,5 @@ public class RewardedVideoTests
             Interlocked.Increment(ref sent);
             if (i % 16 == 0) Thread.Yield();
         }
-    }
-
-    private static void ResetMenuSwitches()
-    {
-        MenuGameManager.ResetForLaunch();
-        ADS.iStatusADS = 0;
     }
 }

@@ -116,7 +116,12 @@ public sealed class SongFileTests
         else Assert.True(clip.WaitUntilComplete(10_000));
         Assert.Contains(log.Lines, l => l.Contains("Songs/6") || l.Contains("6" + Path.GetExtension(file)));
     }
+}
 
+/// <summary>The songs kept in memory are the whole process's: no other test may load songs meanwhile.</summary>
+[Collection(nameof(Alone))]
+public class SongCacheTests
+{
     [Fact]
     public void A_song_asked_for_again_is_not_made_again()
     {

@@ -116,9 +116,6 @@ public sealed class Player : IDisposable
 
     public static Player Boot(string assetsRoot, IKeyValueStore store)
     {
-        MenuGameManager.ResetForLaunch();
-        MUSIC.isVolumeOn = true;
-        SFX.isVolumeOn = true;
         var p = new Player(TestGame.Boot(store, assetsRoot));
         Autoplay.Attach(p.World);
         return p;
@@ -141,11 +138,7 @@ public sealed class Player : IDisposable
         return (player, store, opened.Notice);
     }
 
-    public void Dispose()
-    {
-        Game.Dispose();
-        MenuGameManager.ResetForLaunch();
-    }
+    public void Dispose() => Game.Dispose();
 
     public string LogText => string.Join("\n", Log.Lines.TakeLast(40));
 

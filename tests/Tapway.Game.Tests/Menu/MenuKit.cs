@@ -2,7 +2,6 @@ using System.Numerics;
 using Tapway.Engine;
 using Tapway.Engine.Storage;
 using Tapway.Engine.Ui;
-using Tapway.Game.ads;
 using Tapway.Game.audio;
 using Tapway.Game.boot;
 using Tapway.Game.menu;
@@ -11,8 +10,7 @@ namespace Tapway.Game.Tests.Menu;
 
 /// <summary>
 /// A booted game standing in the menu, and a player's hands: taps land on the screen where
-/// a control is drawn, the wheel and drags go to the list. Every menu switch a launch
-/// starts with is reset before and after, since they are process-wide.
+/// a control is drawn, the wheel and drags go to the list.
 /// </summary>
 public sealed class MenuKit : IDisposable
 {
@@ -24,32 +22,17 @@ public sealed class MenuKit : IDisposable
 
     private MenuKit(TestGame game) { Game = game; }
 
-    /// <summary>Boots to the menu with a store prepared first, and runs the menu's first frame.</summary>
-    public static MenuKit Open(Action<IKeyValueStore>? prepare = null)
+    /// <summary>Boots to the menu with a store prepared first, and runs the menu's first frame; <paramref name="noAds"/> is development mode.</summary>
+    public static MenuKit Open(Action<IKeyValueStore>? prepare = null, bool noAds = false)
     {
-        ResetSwitches();
         var store = new MemoryStore();
         prepare?.Invoke(store);
-        var kit = new MenuKit(TestGame.AtMenu(store));
+        var kit = new MenuKit(TestGame.AtMenu(store, noAds));
         kit.Host.Step();
         return kit;
     }
 
-    public void Dispose()
-    {
-        Game.Dispose();
-        ResetSwitches();
-    }
-
-    private static void ResetSwitches()
-    {
-        MenuGameManager.ResetForLaunch();
-        ADS.iStatusADS = 0;
-        ADS.levelUnlocking = null;
-        ADS.charUnlocking = null;
-        SFX.isVolumeOn = true;
-        MUSIC.isVolumeOn = true;
-    }
+    public void Dispose() => Game.Dispose();
 
     /// <summary>Loads the menu again, as the result panel's home button does, and runs its first frame.</summary>
     public void ReloadMenu()

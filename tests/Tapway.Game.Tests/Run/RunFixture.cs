@@ -43,11 +43,11 @@ public sealed class RunFixture : IDisposable
     public MemoryLog Log => Game.Log;
     public int Level { get; }
 
-    private RunFixture(int level, CountingStore store, string? assetsRoot, Action<World>? beforePlay)
+    private RunFixture(int level, CountingStore store, string? assetsRoot, Action<World>? beforePlay, bool noAds)
     {
         Level = level;
         Store = store;
-        Game = TestGame.Boot(store, assetsRoot);
+        Game = TestGame.Boot(store, assetsRoot, noAds);
         Host.Run(500);
         if (!World.HasScene(TapwayGame.PlayScene)) World.RegisterScene(TapwayGame.PlayScene, BarePlayScene);
         var info = GetData.listLevels.FirstOrDefault(l => l.id == level);
@@ -56,13 +56,15 @@ public sealed class RunFixture : IDisposable
         World.LoadScene(TapwayGame.PlayScene);
     }
 
-    public static RunFixture Open(int level = 1, CountingStore? store = null, string? assetsRoot = null, Action<World>? beforePlay = null) =>
-        new(level, store ?? new CountingStore(), assetsRoot, beforePlay);
+    /// <summary>Boots (in development mode with <paramref name="noAds"/>) and opens the level's play scene.</summary>
+    public static RunFixture Open(int level = 1, CountingStore? store = null, string? assetsRoot = null, Action<World>? beforePlay = null,
+        bool noAds = false) =>
+        new(level, store ?? new CountingStore(), assetsRoot, beforePlay, noAds);
 
     /// <summary>Opens the level and runs until the dot has been released.</summary>
-    public static RunFixture Released(int level = 1, CountingStore? store = null)
+    public static RunFixture Released(int level = 1, CountingStore? store = null, bool noAds = false)
     {
-        var f = Open(level, store);
+        var f = Open(level, store, noAds: noAds);
         f.Host.Run(ReleaseFrame);
         return f;
     }

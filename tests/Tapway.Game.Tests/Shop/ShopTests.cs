@@ -13,12 +13,14 @@ namespace Tapway.Game.Tests.Shop;
 /// <summary>The character shop in the menu, tapped as a player would, judged by the store and what the panel shows.</summary>
 public class ShopTests
 {
-    private static MenuKit OpenShop(params int[] unlocked)
+    private static MenuKit OpenShop(params int[] unlocked) => OpenShop(noAds: false, unlocked);
+
+    private static MenuKit OpenShop(bool noAds, params int[] unlocked)
     {
         var m = MenuKit.Open(s =>
         {
             foreach (var n in unlocked) s.Set(DATA.KEYCHARLOCK + n, 1);
-        });
+        }, noAds);
         m.Tap("BtnCharacter");
         m.Host.Run(PanelPop.Frames); // the panel has grown to its full size
         return m;
@@ -155,8 +157,7 @@ public class ShopTests
     [Fact]
     public void In_development_mode_a_locked_character_cannot_be_unlocked()
     {
-        ADS.isEditer = true;
-        using var m = OpenShop();
+        using var m = OpenShop(noAds: true);
         m.Tap(Cell(m, 7));
         Assert.Equal(0, ADS.iStatusADS);
         Assert.Null(ADS.charUnlocking);

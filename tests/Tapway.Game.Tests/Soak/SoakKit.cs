@@ -2,9 +2,7 @@ using System.Numerics;
 using Tapway.Engine;
 using Tapway.Engine.Storage;
 using Tapway.Game.ads;
-using Tapway.Game.audio;
-using Tapway.Game.boot;
-using Tapway.Game.menu;
+using Tapway.Game.Tests.Ads;
 
 namespace Tapway.Game.Tests.Soak;
 
@@ -53,8 +51,7 @@ public sealed class SoakLog : ILog
 /// <summary>
 /// A launched game in a headless host for a long session, and a player's hands on it: clicks
 /// land where things are drawn, and an advertisement that comes up is dealt with as a player
-/// would (watched to its reward, or closed). The game's process-wide switches are put back as
-/// a launch has them, before and after.
+/// would (watched to its reward, or closed).
 /// </summary>
 public sealed class SoakGame : IDisposable
 {
@@ -64,33 +61,21 @@ public sealed class SoakGame : IDisposable
     public MemoryStore Store { get; }
     public Random Dice { get; }
 
+    /// <param name="start">Launch the game (boot scene); without it the world is empty and the test starts what it likes.</param>
     public SoakGame(int seed, MemoryStore store, string? assetsRoot = null, Func<string, bool>? expectedErrors = null, bool start = true)
     {
-        ResetLaunchSwitches();
         Dice = new Random(seed);
         Log = new SoakLog(expectedErrors);
         Store = store;
         World = new World(new WorldOptions { Log = Log, Store = store, RandomSeed = seed, AssetsRoot = assetsRoot });
         Host = new HeadlessHost(World);
-        if (start) TapwayGame.Start(World);
-    }
-
-    public static void ResetLaunchSwitches()
-    {
-        GetData.listLevels.Clear();
-        MenuGameManager.ResetForLaunch();
-        ADS.isEditer = false;
-        ADS.iStatusADS = 0;
-        ADS.levelUnlocking = null;
-        ADS.charUnlocking = null;
-        MUSIC.isVolumeOn = true;
-        SFX.isVolumeOn = true;
+        if (start) TapwayGame.Start(World, new Launch { AdNetwork = AdKit.NetworkFor });
     }
 
     public void Dispose()
     {
-        World.Shutdown();
-        ResetLaunchSwitches();
+        try { World.Shutdown(); }
+        finally { TapwayGame.ResetForLaunch(); }
     }
 
     public string Why => $"frame {Host.Frame}, scene {World.SceneName}, {World.FaultCount} faults, {Log.Report()}";

@@ -21,6 +21,7 @@ namespace Tapway.Game.Tests.Soak;
 /// nothing has thrown, the scene holds as many objects at every return to the menu as it
 /// did after the first run, and the heap has not grown between the 100th run and the last.
 /// </summary>
+[Collection(nameof(Alone))]
 public class SoakTests(ITestOutputHelper output)
 {
     /// <summary>Runs in the soak.</summary>

@@ -18,13 +18,11 @@ public sealed class AuthoringFixture : IDisposable
     public AuthoringFixture(string line, float speed = 300, int id = 1, string? assetsRoot = null)
     {
         World = new World(new WorldOptions { Log = Log, RandomSeed = 1, AssetsRoot = assetsRoot });
-        World.RegisterScene(TapwayGame.AuthoringScene, AuthoringSceneBuilder.Build);
-        AuthoringSceneBuilder.Next = new AuthoringSceneBuilder.Setup
+        AuthoringSceneBuilder.Open(World, new AuthoringSceneBuilder.Setup
         {
             IdSong = id,
             Level = new InfoLevel(id, "Test Song", "Tester", speed, 0, line),
-        };
-        World.LoadScene(TapwayGame.AuthoringScene);
+        });
         Host = new HeadlessHost(World);
         Builder = World.Find(nameof(PlayCreateLine))!.Get<PlayCreateLine>()!;
     }

@@ -150,9 +150,7 @@ public class TrackBuilderTests
 
         boot.GetData.listLevels.Clear();
         var w = new World(new WorldOptions { AssetsRoot = Path.GetTempPath() });
-        w.RegisterScene(TapwayGame.AuthoringScene, scenes.AuthoringSceneBuilder.Build);
-        scenes.AuthoringSceneBuilder.Next = new scenes.AuthoringSceneBuilder.Setup { IdSong = 42 };
-        w.LoadScene(TapwayGame.AuthoringScene);
+        scenes.AuthoringSceneBuilder.Open(w, new scenes.AuthoringSceneBuilder.Setup { IdSong = 42 });
         var host = new HeadlessHost(w);
         host.KeyDownAt(1).KeyDownAt(2, Key.E).KeyDownAt(3, Key.S);
         host.Run(4);

@@ -1,4 +1,6 @@
-namespace Tapway.Game.ads;
+using Tapway.Game.ads;
+
+namespace Tapway.Game.Tests.Ads;
 
 /// <summary>
 /// A network for tests: it records every call the game makes, and its advertisements load,
