@@ -60,6 +60,18 @@ public class BootTests
     }
 
     [Fact]
+    public void A_level_played_from_the_command_line_asks_the_network_for_nothing_and_opens_after_the_bar()
+    {
+        using var g = TestGame.Boot(playLevel: 2);
+        g.Host.Run(500);
+        Assert.Equal(TapwayGame.PlayScene, g.World.SceneName);
+        Assert.Equal(2, GAME.instance!.idSong);
+        g.Host.Run(300);
+        Assert.Empty(AdKit.Network.Calls);
+        Assert.Contains(g.Log.Lines, l => l == "Editer No Request Ads!");
+    }
+
+    [Fact]
     public void Kept_objects_survive_the_hand_over_and_a_second_copy_removes_itself()
     {
         using var g = TestGame.AtMenu();

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tapway.Engine;
-using Tapway.Game.ads;
 using Tapway.Game.boot;
 using Tapway.Game.play;
 using Tapway.Game.run;
@@ -28,9 +27,7 @@ public sealed class PlayFixture : IDisposable
     private PlayFixture(int level, int? lateFrames)
     {
         Level = level;
-        Game = TestGame.Boot();
-        ADS.isEditer = true;
-        DirectPlay.AfterBoot(World, level);
+        Game = TestGame.Boot(playLevel: level);
         if (lateFrames is { } late) Auto = Autoplay.Attach(World, late, startDelayFrames: 0);
     }
 
