@@ -9,7 +9,6 @@ using Tapway.Game;
 using Tapway.Game.audio;
 using Tapway.Game.boot;
 using Tapway.Game.play;
-using Tapway.Game.run;
 
 namespace Tapway.Bench;
 

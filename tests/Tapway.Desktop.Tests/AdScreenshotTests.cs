@@ -1,7 +1,5 @@
-using System.Diagnostics;
 using Tapway.Engine;
 using Tapway.Engine.Storage;
-using Tapway.Game.ads;
 using Tapway.Game.boot;
 
 namespace Tapway.Desktop.Tests;
@@ -15,54 +13,16 @@ namespace Tapway.Desktop.Tests;
 /// </summary>
 public class AdScreenshotTests
 {
-    private static float Luma((byte R, byte G, byte B, byte A) p) => 0.299f * p.R + 0.587f * p.G + 0.114f * p.B;
     private static bool Orange((byte R, byte G, byte B, byte A) p) => p.R > 220 && p.G is > 100 and < 160 && p.B < 110;
     private static bool Gold((byte R, byte G, byte B, byte A) p) => p.R > 220 && p.G > 180 && p.B < 130;
     private static bool TrackWhite((byte R, byte G, byte B, byte A) p) => p.R > 225 && p.G > 220 && p.B > 210;
 
-    private static int Count(Png png, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B, byte A), bool> test)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
-                if (test(png[x, y])) n++;
-        return n;
-    }
-
     /// <summary>Runs the game in a window with ads that always load, saved progress prepared first, and the clicks given.</summary>
     private static Png Shot(TempDir dir, int frame, (string Key, int Value)[] store, params string[] clicks)
     {
-        Skip.IfNot(GameProcess.HasDisplay, "no display (set DISPLAY, or run under xvfb-run)");
-        var data = dir.File("data");
-        using (var opened = StoreOpener.Open(data, new MemoryLog()).Store)
+        using (var opened = StoreOpener.Open(dir.File("data"), new MemoryLog()).Store)
             foreach (var (key, value) in store) opened.Set(key, value);
-
-        var shot = dir.File($"ad-{frame}.png");
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add("exec");
-        info.ArgumentList.Add(typeof(Launcher).Assembly.Location);
-        foreach (var a in new[] { "--data-dir", data, "--frames", frame.ToString(), "--screenshot", shot }) info.ArgumentList.Add(a);
-        foreach (var c in clicks)
-        {
-            info.ArgumentList.Add("--click");
-            info.ArgumentList.Add(c);
-        }
-        info.Environment.Remove("TAPWAY_DATA_DIR");
-        info.Environment[AdSettings.FailuresVariable] = "0";
-
-        using var p = Process.Start(info)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game did not exit");
-        }
-        Skip.If(p.ExitCode == ExitCodes.NoWindow, "no window could be opened: " + output.Result + errors.Result);
-        Assert.True(p.ExitCode == ExitCodes.Ok, $"exit code {p.ExitCode}: {output.Result}{errors.Result}");
-        var png = Png.Load(shot);
-        Assert.Equal((720, 1280), (png.Width, png.Height));
-        return png;
+        return GameProcess.Screenshot(dir, $"ad-{frame}.png", ["--frames", frame.ToString(), .. GameProcess.Clicks(clicks)], adFailures: 0);
     }
 
     [SkippableFact]
@@ -72,15 +32,15 @@ public class AdScreenshotTests
         var png = Shot(dir, 540, []);
 
         // The veil: the boot's sky and loading bar are all but gone around the card.
-        Assert.True(Count(png, 0, 1120, 720, 1280, p => Luma(p) < 45) > 720 * 160 * 9 / 10, "no dark veil below the card");
-        Assert.Equal(0, Count(png, 120, 1036, 600, 1046, Orange)); // the loading bar is under it
+        Assert.True(png.Count(0, 1120, 720, 1280, p => Png.Luma(p) < 45) > 720 * 160 * 9 / 10, "no dark veil below the card");
+        Assert.Equal(0, png.Count(120, 1036, 600, 1046, Orange)); // the loading bar is under it
         // The cover: warm-white track climbing through lit orange rings to the gold finish.
-        Assert.True(Count(png, 160, 270, 560, 670, TrackWhite) > 4000, "no track on the cover");
-        Assert.True(Count(png, 160, 270, 560, 670, Orange) > 600, "no lit rings on the cover");
-        Assert.True(Count(png, 440, 320, 540, 410, Gold) > 150, "no gold finish on the cover");
+        Assert.True(png.Count(160, 270, 560, 670, TrackWhite) > 4000, "no track on the cover");
+        Assert.True(png.Count(160, 270, 560, 670, Orange) > 600, "no lit rings on the cover");
+        Assert.True(png.Count(440, 320, 540, 410, Gold) > 150, "no gold finish on the cover");
         // The title in warm white under it, and the big orange Continue button.
-        Assert.True(Count(png, 60, 745, 660, 805, TrackWhite) > 1500, "no song title");
-        Assert.True(Count(png, 150, 930, 570, 1025, Orange) > 25_000, "no orange button");
+        Assert.True(png.Count(60, 745, 660, 805, TrackWhite) > 1500, "no song title");
+        Assert.True(png.Count(150, 930, 570, 1025, Orange) > 25_000, "no orange button");
     }
 
     [SkippableFact]
@@ -94,9 +54,9 @@ public class AdScreenshotTests
         Assert.NotEmpty(lit);
         Assert.InRange(lit.Min(), 140, 150);
         Assert.InRange(lit.Max(), 230, 330); // about 90 of 300 frames: under a third of the bar
-        Assert.True(Count(png, 60, 745, 660, 805, TrackWhite) > 1500, "no song title");
-        Assert.Equal(0, Count(png, 150, 980, 570, 1070, Orange)); // no reward yet: the button stays unlit
-        Assert.True(Count(png, 0, 1120, 720, 1280, p => Luma(p) < 60) > 720 * 160 * 8 / 10, "no dark veil over the menu");
+        Assert.True(png.Count(60, 745, 660, 805, TrackWhite) > 1500, "no song title");
+        Assert.Equal(0, png.Count(150, 980, 570, 1070, Orange)); // no reward yet: the button stays unlit
+        Assert.True(png.Count(0, 1120, 720, 1280, p => Png.Luma(p) < 60) > 720 * 160 * 8 / 10, "no dark veil over the menu");
     }
 
     [SkippableFact]
@@ -107,12 +67,12 @@ public class AdScreenshotTests
         var png = Shot(dir, 700, [(DATA.KEYCHARLOCK + "3", 1)], "545:652,74", "600:180,88", "640:436,450");
 
         // The gold ring stands around character 3's icon (its middle 23 above the cell's), and only there.
-        Assert.True(Count(png, 376, 367, 496, 487, Gold) > 600, "no gold ring around character 3");
-        Assert.True(Count(png, 72, 367, 192, 487, Gold) < 100, "character 1 still ringed");
+        Assert.True(png.Count(376, 367, 496, 487, Gold) > 600, "no gold ring around character 3");
+        Assert.True(png.Count(72, 367, 192, 487, Gold) < 100, "character 1 still ringed");
         // Character 2's cell is dimmed under its lock; character 3's is bright.
-        float Brightness(int cx, int cy) => Enumerable.Range(cx - 50, 100).Average(x => Luma(png[x, cy + 70]));
+        float Brightness(int cx, int cy) => Enumerable.Range(cx - 50, 100).Average(x => Png.Luma(png[x, cy + 70]));
         Assert.True(Brightness(436, 450) > Brightness(284, 450) + 20, "the open cell is no brighter than a locked one");
         // The panel's Done button.
-        Assert.True(Count(png, 220, 860, 500, 950, Orange) > 12_000, "no Done button");
+        Assert.True(png.Count(220, 860, 500, 950, Orange) > 12_000, "no Done button");
     }
 }

@@ -9,11 +9,9 @@ public class AuthoringWindowTests
     public void Tapping_along_lays_joined_track_below_the_builder()
     {
         using var dir = new TempDir();
-        var shot = dir.File("author.png");
         // No end piece is placed, so nothing is saved into the shipped maps.
-        GameProcess.RunWindowed("author", "1", "--data-dir", dir.File("data"), "--frames", "200",
-            "--tap", "30", "--tap", "70", "--tap", "110", "--tap", "150", "--screenshot", shot);
-        var png = Png.Load(shot);
+        var png = GameProcess.Screenshot(dir, "author.png", ["author", "1", "--frames", "200",
+            "--tap", "30", "--tap", "70", "--tap", "110", "--tap", "150"]);
 
         // Track shows in the lower part of the picture, in one connected band from bottom up.
         var rowsWithTrack = Enumerable.Range(820, 440).Count(y => Enumerable.Range(0, 720).Any(x => IsTrack(png[x, y])));

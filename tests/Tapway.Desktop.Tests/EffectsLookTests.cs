@@ -9,14 +9,13 @@ namespace Tapway.Desktop.Tests;
 /// Trails, sparks and clipped lists as the window draws them: a small scene of our own in a
 /// real window (a virtual screen in CI), judged by the screenshot of its 30th frame.
 /// </summary>
+[Collection(nameof(WindowInProcess))]
 public class EffectsLookTests
 {
     private sealed class Slide : Behaviour
     {
         public override void OnFrame() => Transform.TranslateWorld(new Vector2(10, 0));
     }
-
-    private static float Luma((byte R, byte G, byte B, byte A) p) => 0.299f * p.R + 0.587f * p.G + 0.114f * p.B;
 
     /// <summary>
     /// Camera at the origin, so world (x, y) is picture pixel (360 + x, 640 - y):
@@ -82,41 +81,34 @@ public class EffectsLookTests
         return image;
     }
 
-    private static Png Shot(TempDir dir)
-    {
-        Skip.IfNot(DisplayProbe.CanOpenWindow(out var why), "no window can be opened: " + why);
-        var settings = new LaunchSettings { DataDir = dir.File("data"), Frames = 30, ScreenshotPath = dir.File("fx.png"), Seed = 5 };
-        using (var session = GameSession.Start(settings))
-        {
-            session.World.RegisterScene("EffectsLook", Build);
-            session.World.LoadScene("EffectsLook");
-            var code = DesktopHost.Run(session, settings);
-            Skip.If(code == ExitCodes.NoWindow, "no window could be opened");
-            Assert.Equal(ExitCodes.Ok, code);
-        }
-        return Png.Load(dir.File("fx.png"));
-    }
+    private static Png Shot(TempDir dir) =>
+        WindowInProcess.Screenshot(new LaunchSettings { DataDir = dir.File("data"), Frames = 30, ScreenshotPath = dir.File("fx.png"), Seed = 5 },
+            session =>
+            {
+                session.World.RegisterScene("EffectsLook", Build);
+                session.World.LoadScene("EffectsLook");
+            });
 
     [SkippableFact]
     public void Trails_and_sparks_glow_softly_fade_at_the_tail_and_lists_are_clipped_to_their_viewport()
     {
         using var dir = new TempDir();
         var png = Shot(dir);
-        var sky = Luma(png[360, 500]);
+        var sky = Png.Luma(png[360, 500]);
 
         // Just behind the head the trail is cyan, brightest in the middle and melting into the sky.
         var middle = png[300, 640];
         Assert.True(middle.B > 200 && middle.G > 180 && middle.R < middle.G, $"the trail is {middle}");
-        var across = new[] { 0, 8, 14, 20, 28 }.Select(d => (Luma(png[300, 640 - d]) + Luma(png[300, 640 + d])) / 2).ToArray();
+        var across = new[] { 0, 8, 14, 20, 28 }.Select(d => (Png.Luma(png[300, 640 - d]) + Png.Luma(png[300, 640 + d])) / 2).ToArray();
         for (var i = 1; i < across.Length; i++)
             Assert.True(across[i] < across[i - 1], $"not softer outwards: {string.Join(", ", across)}");
         Assert.True(across.Count(l => l > sky + 10 && l < across[0] - 10) >= 2, $"a hard edge: {string.Join(", ", across)}");
-        Assert.InRange(Luma(png[300, 700]), sky - 6, sky + 6);
+        Assert.InRange(Png.Luma(png[300, 700]), sky - 6, sky + 6);
 
         // The tail, nearly half a second old, has all but faded.
-        Assert.True(Luma(png[80, 640]) < sky + 40, $"the tail is still {png[80, 640]}");
+        Assert.True(Png.Luma(png[80, 640]) < sky + 40, $"the tail is still {png[80, 640]}");
         // A dark veil drawn after the glow darkens it: the plain blend is back for what follows.
-        Assert.True(Luma(png[230, 640]) < 0.6f * across[0], $"the veil left {png[230, 640]}");
+        Assert.True(Png.Luma(png[230, 640]) < 0.6f * across[0], $"the veil left {png[230, 640]}");
 
         // Orange sparks around their burst.
         var orange = 0;
@@ -124,12 +116,12 @@ public class EffectsLookTests
             for (var x = 320; x < 400; x++)
             {
                 var p = png[x, y];
-                if (p.R > p.B + 60 && Luma(p) > sky + 30) orange++;
+                if (p.R > p.B + 60 && Png.Luma(p) > sky + 30) orange++;
             }
         Assert.True(orange > 150, $"only {orange} spark pixels");
 
         // The card shows inside the list's viewport and is cut off at its lower edge.
-        Assert.True(Luma(png[360, 1050]) > 200, $"the card is {png[360, 1050]}");
-        Assert.True(Luma(png[360, 1120]) < sky + 6, $"below the viewport: {png[360, 1120]}");
+        Assert.True(Png.Luma(png[360, 1050]) > 200, $"the card is {png[360, 1050]}");
+        Assert.True(Png.Luma(png[360, 1120]) < sky + 6, $"below the viewport: {png[360, 1120]}");
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tapway.Engine;
 using Tapway.Engine.Storage;
 using Tapway.Game.boot;
@@ -18,53 +17,10 @@ public class MenuScreenshotTests
     private static bool Warm((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G is > 60 and < 170 && p.B < 140;
     private static bool Lavender((byte R, byte G, byte B, byte A) p) => Math.Abs(p.R - 0x8C) < 30 && Math.Abs(p.G - 0x84) < 30 && Math.Abs(p.B - 0xC2) < 30;
 
-    /// <summary>How many pixels of a square around a point pass the test.</summary>
-    private static int Count(Png png, int x, int y, int half, Func<(byte R, byte G, byte B, byte A), bool> test)
-    {
-        var n = 0;
-        for (var j = y - half; j <= y + half; j++)
-            for (var i = x - half; i <= x + half; i++)
-                if (test(png[i, j])) n++;
-        return n;
-    }
-
     /// <summary>Runs the game in a window with its assets folder and saved progress chosen here.</summary>
-    private static Png Shot(TempDir dir, int frame, string? assets, params string[] clicks)
-    {
-        Skip.IfNot(GameProcess.HasDisplay, "no display (set DISPLAY, or run under xvfb-run)");
-        var shot = dir.File($"menu-{frame}-{clicks.Length}.png");
-        var info = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add("exec");
-        info.ArgumentList.Add(typeof(Launcher).Assembly.Location);
-        foreach (var a in new[] { "--data-dir", dir.File("data"), "--frames", frame.ToString(), "--screenshot", shot })
-            info.ArgumentList.Add(a);
-        foreach (var c in clicks)
-        {
-            info.ArgumentList.Add("--click");
-            info.ArgumentList.Add(c);
-        }
-        info.Environment.Remove("TAPWAY_DATA_DIR");
-        info.Environment[Tapway.Game.ads.AdSettings.FailuresVariable] = "100"; // no house ad covers the menu
-        if (assets != null) info.Environment["TAPWAY_ASSETS"] = assets;
-        else info.Environment.Remove("TAPWAY_ASSETS");
-
-        using var p = Process.Start(info)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game did not exit");
-        }
-        Skip.If(p.ExitCode == ExitCodes.NoWindow, "no window could be opened: " + output.Result + errors.Result);
-        Assert.True(p.ExitCode == ExitCodes.Ok, $"exit code {p.ExitCode}: {output.Result}{errors.Result}");
-        return Png.Load(shot);
-    }
+    private static Png Shot(TempDir dir, int frame, string? assets, params string[] clicks) =>
+        GameProcess.Screenshot(dir, $"menu-{frame}-{clicks.Length}.png", ["--frames", frame.ToString(), .. GameProcess.Clicks(clicks)],
+            assets: assets);
 
     private static void Prepare(TempDir dir, params (string Key, int Value)[] values)
     {
@@ -96,9 +52,9 @@ public class MenuScreenshotTests
         using var dir = new TempDir();
         var png = Shot(dir, 620, null);
 
-        Assert.True(Count(png, 110, 596, 6, Warm) > 100, "no badge on card 1");
-        Assert.True(Count(png, 155, 1162, 6, Lavender) > 100, "no padlock on card 3");
-        Assert.True(Count(png, 455, 88, 10, p => p.B > 200 && p.G > 150 && p.R < 140) > 100, "no diamond in the bar");
+        Assert.True(png.CountAround(110, 596, 6, Warm) > 100, "no badge on card 1");
+        Assert.True(png.CountAround(155, 1162, 6, Lavender) > 100, "no padlock on card 3");
+        Assert.True(png.CountAround(455, 88, 10, p => p.B > 200 && p.G > 150 && p.R < 140) > 100, "no diamond in the bar");
         Assert.Equal(255, png[360, 640].A);
     }
 
@@ -108,11 +64,11 @@ public class MenuScreenshotTests
         using var dir = new TempDir();
         var gear = $"{MenuOpen}:70,88";
         var open = Shot(dir, MenuOpen + 40, null, gear);
-        Assert.True(Count(open, 515, 374, 6, Warm) > 100, "the sound switch is not on");
+        Assert.True(open.CountAround(515, 374, 6, Warm) > 100, "the sound switch is not on");
 
         var off = Shot(dir, MenuOpen + 80, null, gear, $"{MenuOpen + 40}:550,374");
-        Assert.Equal(0, Count(off, 515, 374, 6, Warm));
-        Assert.True(Count(off, 515, 374, 6, p => p.R > 60 && Math.Abs(p.R - p.B) < 60) > 100, "the sound switch is not grey");
+        Assert.Equal(0, off.CountAround(515, 374, 6, Warm));
+        Assert.True(off.CountAround(515, 374, 6, p => p.R > 60 && Math.Abs(p.R - p.B) < 60) > 100, "the sound switch is not grey");
     }
 
     [SkippableFact]
@@ -133,8 +89,8 @@ public class MenuScreenshotTests
     {
         using var dir = new TempDir();
         var png = Shot(dir, MenuOpen + 80, null, $"{MenuOpen}:70,88", $"{MenuOpen + 40}:232,892");
-        Assert.True(Count(png, 380, 480, 4, Warm) > 40, "no lit tap ring in the help picture");
-        Assert.True(Count(png, 250, 990, 8, Warm) > 150, "no Got it button");
+        Assert.True(png.CountAround(380, 480, 4, Warm) > 40, "no lit tap ring in the help picture");
+        Assert.True(png.CountAround(250, 990, 8, Warm) > 150, "no Got it button");
     }
 
     [SkippableFact]
@@ -145,13 +101,13 @@ public class MenuScreenshotTests
         var card2 = $"{MenuOpen}:380,890";
 
         var offer = Shot(dir, MenuOpen + 40, assets, card2);
-        Assert.True(Count(offer, 158, 780, 8, Warm) > 150, "no video offer on the diamond panel");
+        Assert.True(offer.CountAround(158, 780, 8, Warm) > 150, "no video offer on the diamond panel");
 
         Prepare(dir, (DATA.KEYGEM, 100));
         var locked = Shot(dir, MenuOpen, assets);
-        Assert.True(Count(locked, 565, 882, 6, Lavender) > 100, "card 2 is not locked");
+        Assert.True(locked.CountAround(565, 882, 6, Lavender) > 100, "card 2 is not locked");
         var bought = Shot(dir, MenuOpen + 60, assets, card2);
-        Assert.Equal(0, Count(bought, 565, 882, 6, Lavender));
-        Assert.True(Count(bought, 610, 876, 6, Warm) > 100, "card 2 shows no badge after the purchase");
+        Assert.Equal(0, bought.CountAround(565, 882, 6, Lavender));
+        Assert.True(bought.CountAround(610, 876, 6, Warm) > 100, "card 2 shows no badge after the purchase");
     }
 }

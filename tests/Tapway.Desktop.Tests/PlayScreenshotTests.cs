@@ -7,23 +7,7 @@ namespace Tapway.Desktop.Tests;
 /// <summary>A run in a real window (a virtual screen in CI): what the player sees mid-run and on the result panel.</summary>
 public class PlayScreenshotTests
 {
-    private static Png Shot(TempDir dir, params string[] args)
-    {
-        var shot = dir.File("shot.png");
-        GameProcess.RunWindowed([.. args, "--data-dir", dir.File("data"), "--screenshot", shot]);
-        var png = Png.Load(shot);
-        Assert.Equal((720, 1280), (png.Width, png.Height));
-        return png;
-    }
-
-    private static int Count(Png png, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B, byte A), bool> match)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
-                if (match(png[x, y])) n++;
-        return n;
-    }
+    private static Png Shot(TempDir dir, params string[] args) => GameProcess.Screenshot(dir, "shot.png", args);
 
     private static bool Near((byte R, byte G, byte B, byte A) p, int r, int g, int b, int tolerance = 36) =>
         Math.Abs(p.R - r) < tolerance && Math.Abs(p.G - g) < tolerance && Math.Abs(p.B - b) < tolerance;
@@ -41,12 +25,12 @@ public class PlayScreenshotTests
         var png = Shot(dir, "play", "3", "--autoplay", "--frames", "1300");
 
         // The camera keeps the dot in the middle: its white core, cyan halo and trail around (360, 640).
-        Assert.True(Count(png, 300, 580, 420, 700, TrackWhite) > 1500, "no track under the dot");
-        Assert.True(Count(png, 300, 580, 420, 700, Cyan) > 60, "no cyan halo or trail at the dot");
+        Assert.True(png.Count(300, 580, 420, 700, TrackWhite) > 1500, "no track under the dot");
+        Assert.True(png.Count(300, 580, 420, 700, Cyan) > 60, "no cyan halo or trail at the dot");
         // Track all over the middle of the picture, glowing: some of it further out too.
-        Assert.True(Count(png, 0, 200, 720, 1280, TrackWhite) > 20_000, "too little track in view");
+        Assert.True(png.Count(0, 200, 720, 1280, TrackWhite) > 20_000, "too little track in view");
         // The grade word above the dot, gold for a Per.
-        Assert.True(Count(png, 200, 300, 520, 470, Gold) > 1500, "no gold grade word above the dot");
+        Assert.True(png.Count(200, 300, 520, 470, Gold) > 1500, "no gold grade word above the dot");
         // The progress bar along the top has filled from its left end.
         var bar = Enumerable.Range(150, 420).Where(x => Orange(png[x, 55])).ToArray();
         Assert.NotEmpty(bar);
@@ -62,13 +46,13 @@ public class PlayScreenshotTests
         var png = Shot(dir, "play", "1", "--tap", "700", "--frames", "1100");
 
         // "0% PERFECT" in gold across the middle of the card.
-        Assert.True(Count(png, 100, 480, 620, 590, Gold) > 3000, "no percentage on the panel");
+        Assert.True(png.Count(100, 480, 620, 590, Gold) > 3000, "no percentage on the panel");
         // The veil darkens what is left of the scene around the card.
         float Luma((byte R, byte G, byte B, byte A) p) => 0.299f * p.R + 0.587f * p.G + 0.114f * p.B;
-        var dark = Count(png, 0, 1150, 720, 1280, p => Luma(p) < 60);
+        var dark = png.Count(0, 1150, 720, 1280, p => Luma(p) < 60);
         Assert.True(dark > 720 * 130 * 9 / 10, $"only {dark} dark pixels under the card");
         // The grade words and the diamonds: Per gold, Great cyan, the "+0" cyan.
-        Assert.True(Count(png, 100, 700, 620, 930, Cyan) > 1500, "no cyan grade word or diamond count");
+        Assert.True(png.Count(100, 700, 620, 930, Cyan) > 1500, "no cyan grade word or diamond count");
     }
 }
 

@@ -27,6 +27,23 @@ public sealed class Png
         }
     }
 
+    /// <summary>How bright a pixel looks (0 to 255).</summary>
+    public static float Luma((byte R, byte G, byte B, byte A) p) => 0.299f * p.R + 0.587f * p.G + 0.114f * p.B;
+
+    /// <summary>How many pixels of the rectangle from (x0, y0) up to, not including, (x1, y1) pass the test.</summary>
+    public int Count(int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B, byte A), bool> test)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+                if (test(this[x, y])) n++;
+        return n;
+    }
+
+    /// <summary>How many pixels of the square reaching <paramref name="half"/> pixels around a point pass the test.</summary>
+    public int CountAround(int x, int y, int half, Func<(byte R, byte G, byte B, byte A), bool> test) =>
+        Count(x - half, y - half, x + half + 1, y + half + 1, test);
+
     public static Png Load(string path)
     {
         var bytes = File.ReadAllBytes(path);

@@ -2,10 +2,6 @@ using Tapway.Engine;
 
 namespace Tapway.Desktop.Tests;
 
-/// <summary>Window tests that open raylib's one window inside the test process: never two at once.</summary>
-[CollectionDefinition(nameof(WindowInProcess), DisableParallelization = true)]
-public sealed class WindowInProcess { }
-
 /// <summary>
 /// The look of a run at its moments, level 3 (seeded, so the skies come in the same
 /// order every time): the flying dot, a change of sky, the death burst and the win. The
@@ -34,43 +30,23 @@ public class RunLookTests
 
     private static Png Shot(TempDir dir, bool autoplay, int frame, params long[] taps)
     {
-        Skip.IfNot(DisplayProbe.CanOpenWindow(out var why), "no window can be opened: " + why);
-        var path = dir.File($"run-{frame}.png");
         var settings = new LaunchSettings
         {
             DataDir = dir.File($"data-{frame}"), PlayLevel = Level, Autoplay = autoplay,
-            Frames = frame, ScreenshotPath = path, Seed = 11,
+            Frames = frame, ScreenshotPath = dir.File($"run-{frame}.png"), Seed = 11,
         };
         // A level from the command line asks for no advertisement, so none can stand before the run.
-        using (var session = GameSession.Start(settings))
+        return WindowInProcess.Screenshot(settings, session =>
         {
             var host = new HeadlessHost(session.World);
             foreach (var tap in taps) host.KeyDownAt(tap);
             host.Run(frame - WindowFrames);
-            var code = DesktopHost.Run(session, settings);
-            Skip.If(code == ExitCodes.NoWindow, "no window could be opened");
-            Assert.Equal(ExitCodes.Ok, code);
-            Assert.Equal(0, session.World.FaultCount);
-        }
-        var png = Png.Load(path);
-        Assert.Equal((720, 1280), (png.Width, png.Height));
-        return png;
+        });
     }
-
-    private static int Count(Png png, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B, byte A), bool> match)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
-                if (match(png[x, y])) n++;
-        return n;
-    }
-
-    private static float Luma((byte R, byte G, byte B, byte A) p) => 0.299f * p.R + 0.587f * p.G + 0.114f * p.B;
 
     private static bool Orange((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G is > 90 and < 190 && p.B < 150;
     private static bool Gold((byte R, byte G, byte B, byte A) p) => p.R > 220 && p.G > 170 && p.B < 160;
-    private static bool Bright((byte R, byte G, byte B, byte A) p) => Luma(p) > 200;
+    private static bool Bright((byte R, byte G, byte B, byte A) p) => Png.Luma(p) > 200;
 
     /// <summary>The mean colour of what is not track or HUD: pixels darker than the warm-white band.</summary>
     private static (float R, float G, float B) SkyColour(Png png)
@@ -81,7 +57,7 @@ public class RunLookTests
             for (var x = 0; x < 720; x += 4)
             {
                 var p = png[x, y];
-                if (Luma(p) > 150) continue;
+                if (Png.Luma(p) > 150) continue;
                 r += p.R; g += p.G; b += p.B;
                 n++;
             }
@@ -94,7 +70,7 @@ public class RunLookTests
         using var dir = new TempDir();
         var png = Shot(dir, autoplay: true, Flying);
         // Between the dot in the middle and the bar along the top, clear of both.
-        var comet = Count(png, 0, 100, 720, 560, Orange);
+        var comet = png.Count(0, 100, 720, 560, Orange);
         Assert.True(comet > 600, $"only {comet} orange pixels between the dot and the bar");
     }
 
@@ -123,7 +99,7 @@ public class RunLookTests
         var quiet = Shot(dir, autoplay: false, BeforeDeathBurst, 700);
         var burst = Shot(dir, autoplay: false, DeathBurst, 700);
         // The camera stopped with the dot near the middle; the track there is the same in both.
-        var extra = Count(burst, 160, 440, 560, 840, Bright) - Count(quiet, 160, 440, 560, 840, Bright);
+        var extra = burst.Count(160, 440, 560, 840, Bright) - quiet.Count(160, 440, 560, 840, Bright);
         Assert.True(extra > 4000, $"only {extra} more bright pixels around the dot after the burst");
     }
 
@@ -133,7 +109,7 @@ public class RunLookTests
         using var dir = new TempDir();
         var quiet = Shot(dir, autoplay: true, BeforeWinBurst);
         var burst = Shot(dir, autoplay: true, WinBurst);
-        var extra = Count(burst, 0, 100, 720, 1280, Gold) - Count(quiet, 0, 100, 720, 1280, Gold);
+        var extra = burst.Count(0, 100, 720, 1280, Gold) - quiet.Count(0, 100, 720, 1280, Gold);
         Assert.True(extra > 1500, $"only {extra} more gold pixels after the win burst");
     }
 }

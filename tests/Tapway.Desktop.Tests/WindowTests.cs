@@ -13,16 +13,7 @@ public class WindowTests
     private static bool IsOrange((byte R, byte G, byte B, byte A) p) =>
         Math.Abs(p.R - 0xFF) < 40 && Math.Abs(p.G - 0x8A) < 40 && Math.Abs(p.B - 0x3D) < 40;
 
-    private static float Luma((byte R, byte G, byte B, byte A) p) => 0.299f * p.R + 0.587f * p.G + 0.114f * p.B;
-
-    private static Png Screenshot(TempDir dir, int frames)
-    {
-        var shot = dir.File("shot.png");
-        GameProcess.RunWindowed("--data-dir", dir.File("data"), "--frames", frames.ToString(), "--screenshot", shot);
-        var png = Png.Load(shot);
-        Assert.Equal((720, 1280), (png.Width, png.Height));
-        return png;
-    }
+    private static Png Screenshot(TempDir dir, int frames) => GameProcess.Screenshot(dir, "shot.png", ["--frames", frames.ToString()]);
 
     /// <summary>How many pixels of the band along the bottom of the picture are dark (the notice pill) or bright (its text).</summary>
     private static (int Dark, int Bright) BottomBand(Png png)
@@ -31,7 +22,7 @@ public class WindowTests
         for (var y = 1130; y < 1250; y++)
             for (var x = 40; x < 680; x++)
             {
-                var l = Luma(png[x, y]);
+                var l = Png.Luma(png[x, y]);
                 if (l < 40) dark++;
                 else if (l > 200) bright++;
             }
@@ -51,11 +42,11 @@ public class WindowTests
         Assert.Equal(orange.Max() - orange.Min() + 1, orange.Length); // one unbroken run
 
         // Beyond the fill the empty track shows, lighter than the sky beside the bar, to its right end.
-        var sky = Luma(png[BarRight + 40, BarRow]);
+        var sky = Png.Luma(png[BarRight + 40, BarRow]);
         foreach (var x in new[] { 420, 500, BarRight - 14 })
         {
             Assert.False(IsOrange(png[x, BarRow]), $"x {x} is orange");
-            Assert.True(Luma(png[x, BarRow]) > sky + 10, $"x {x} shows no track");
+            Assert.True(Png.Luma(png[x, BarRow]) > sky + 10, $"x {x} shows no track");
         }
         Assert.Equal(255, png[360, 640].A); // the picture is opaque: nothing of the window shows through
 

@@ -112,8 +112,3 @@ public sealed class MenuGameManager : Behaviour
         if (Obj.Alive(SFX.instance)) SFX.instance!.ClipClick();
     }
 }
-
-/// <summary>The menu scene's UI manager: it has nothing to do on its first frame or after.</summary>
-public sealed class UIMANAGER : Behaviour
-{
-}

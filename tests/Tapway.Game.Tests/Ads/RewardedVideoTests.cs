@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Tapway.Engine;
 using Tapway.Engine.Storage;
 using Tapway.Game.ads;
 using Tapway.Game.art;
