@@ -8,7 +8,7 @@ public static class TrackTags
     public const string Node = "node";
     public const string NodeStar = "nodestar";
     public const string LineEnd = "lineend";
-    /// <summary>The jump piece: no Part counts it, so it never bridges the gap.</summary>
+    /// <summary>The jump piece: the dot is never held by it (it would bridge the gap), though leaving it reveals the track ahead.</summary>
     public const string Jump = "jump";
     public const string Player = "Player";
 }
