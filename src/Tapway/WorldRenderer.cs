@@ -45,11 +45,7 @@ public sealed class WorldRenderer : IDisposable
     private bool _additive;
     private ScrollArea? _clip;
     // A trail on the screen, straightened, then with its corners rounded; reused every frame.
-    private Vector2[] _corner = new Vector2[64];
-    private float[] _cornerAge = new float[64];
-    private Vector2[] _path = new Vector2[256];
-    private float[] _pathAge = new float[256];
-    private float[] _pathInner = new float[256]; // an arc's radius on its inner side (+ left, - right), 0 off arcs
+    private readonly TrailGeometry _trail = new();
 
     public WorldRenderer(World world, GameFonts.Prepared? fonts = null)
     {
@@ -294,236 +290,38 @@ public sealed class WorldRenderer : IDisposable
     }
 
     /// <summary>
-    /// A trail: a glow of faint soft dots strewn along its way, then the trail itself as
-    /// one soft-edged ribbon over it. The glow is far wider than the trail, and so many
-    /// dots stay round and even through any corner where a ribbon that wide would fold.
+    /// A trail, as the engine lays it out on the screen: its glow of faint soft dots, then
+    /// the ribbon over it, one quad between each two cross-sections, with its round caps.
     /// </summary>
     private void DrawTrail(TrailRenderer trail, in Matrix3x2 view, float zoom)
     {
-        var corners = StraightenTrail(trail, view);
-        if (corners < 2) return;
-        StrewGlow(trail, corners, _textures.SoftDot.Id, zoom * HaloSize * 0.5f);
-        var count = RoundCorners(trail, corners, zoom * 0.5f);
-        DrawRibbon(trail, count, _textures.SoftDisc.Id, zoom);
+        _trail.Build(trail, view, zoom, HaloSize, HaloOpacity);
+        var dot = _textures.SoftDot.Id;
+        foreach (var g in _trail.Glow)
+        {
+            var colour = Quads.ToRaylib(g.Colour);
+            if (colour.A > 0)
+                Quads.Draw(dot, Matrix3x2.Identity, g.Centre.X - g.Half, g.Centre.Y - g.Half, g.Centre.X + g.Half, g.Centre.Y + g.Half,
+                    0, 0, 1, 1, colour);
+        }
+
+        var disc = _textures.SoftDisc.Id;
+        var ribbon = _trail.Ribbon;
+        if (ribbon.Length == 0) return;
+        Cap(disc, tail: true);
+        for (var i = 1; i < ribbon.Length; i++)
+            Quads.Ribbon(disc, ribbon[i - 1].Left, ribbon[i - 1].Right, Quads.ToRaylib(ribbon[i - 1].Colour),
+                ribbon[i].Left, ribbon[i].Right, Quads.ToRaylib(ribbon[i].Colour));
+        Cap(disc, tail: false);
     }
 
-    // Bends gentler than this (about 1 degree) count as straight.
-    private const float StraightCos = 0.99985f;
-    // Corners are rounded in steps of at most this angle.
-    private const float ArcStep = 10f * MathF.PI / 180f;
-    // Straight stretches of a trail's ribbon are drawn in pieces about this many pixels long.
-    private const float RibbonPiece = 8f;
-    // Glow dots stand this fraction of their radius apart.
-    private const float GlowSpacing = 0.4f;
-
-    /// <summary>
-    /// The trail's points on the screen with the straight runs merged, into the scratch
-    /// arrays. A trail records a point a frame, a few units apart, while it is tens of
-    /// units wide: joined as they are, a corner would fold over itself. Merged, each
-    /// corner sits between two long legs, and width and colour still run evenly along them.
-    /// </summary>
-    private int StraightenTrail(TrailRenderer trail, in Matrix3x2 view)
+    /// <summary>Half of the round texture on the ribbon's end, bulging outward.</summary>
+    private void Cap(uint texture, bool tail)
     {
-        var n = trail.PointCount;
-        if (_corner.Length < n)
-        {
-            _corner = new Vector2[Math.Max(n, _corner.Length * 2)];
-            _cornerAge = new float[_corner.Length];
-        }
-        var count = 0;
-        for (var i = 0; i < n; i++)
-        {
-            var p = Vector2.Transform(trail.PointPosition(i), view);
-            var age = trail.PointAge(i);
-            var close = count > 0 && Vector2.DistanceSquared(p, _corner[count - 1]) < 0.25f;
-            var straight = count >= 2 &&
-                Vector2.Dot(Direction(_corner[count - 2], _corner[count - 1]), Direction(_corner[count - 1], p)) > StraightCos;
-            if (close || straight)
-            {
-                // The last kept point moves on along the run; the tail's first point stays put.
-                if (count >= 2)
-                {
-                    _corner[count - 1] = p;
-                    _cornerAge[count - 1] = age;
-                }
-                continue;
-            }
-            _corner[count] = p;
-            _cornerAge[count] = age;
-            count++;
-        }
-        return count;
-    }
-
-    /// <summary>Soft dots at even steps along the way, each as wide as the glow is there, from the tail to the head.</summary>
-    private void StrewGlow(TrailRenderer trail, int corners, uint texture, float halfWidthScale)
-    {
-        var toNext = 0f; // distance still to go to the next dot
-        for (var i = 0; i < corners; i++)
-        {
-            var from = _corner[i];
-            var last = i == corners - 1;
-            var leg = last ? 0f : Vector2.Distance(from, _corner[i + 1]);
-            var at = 0f;
-            if (last) toNext = 0; // the head always gets its dot
-            while (true)
-            {
-                if (toNext > leg - at) break;
-                at += toNext;
-                var f = leg > 0 ? at / leg : 0f;
-                var age = last ? _cornerAge[i] : _cornerAge[i] + (_cornerAge[i + 1] - _cornerAge[i]) * f;
-                var half = trail.WidthAt(age) * halfWidthScale;
-                var p = last ? from : Vector2.Lerp(from, _corner[i + 1], f);
-                var colour = Quads.ToRaylib(trail.ColorAt(age), HaloOpacity * GlowSpacing);
-                if (half > 0.5f && colour.A > 0)
-                    Quads.Draw(texture, Matrix3x2.Identity, p.X - half, p.Y - half, p.X + half, p.Y + half, 0, 0, 1, 1, colour);
-                toNext = MathF.Max(1f, half * GlowSpacing);
-                if (last) break;
-            }
-            toNext -= leg - at;
-        }
-    }
-
-    /// <summary>
-    /// Each corner becomes an arc as wide as the trail, or as wide as its legs allow, so
-    /// the ribbon's inner edge never doubles back on itself. Writes the path to draw.
-    /// </summary>
-    private int RoundCorners(TrailRenderer trail, int corners, float halfWidthScale)
-    {
-        var count = 0;
-        void Put(Vector2 p, float age, float inner)
-        {
-            if (count == _path.Length)
-            {
-                Array.Resize(ref _path, count * 2);
-                Array.Resize(ref _pathAge, count * 2);
-                Array.Resize(ref _pathInner, count * 2);
-            }
-            _path[count] = p;
-            _pathAge[count] = age;
-            _pathInner[count] = inner;
-            count++;
-        }
-        void Add(Vector2 p, float age, float inner = 0)
-        {
-            // An arc that ends where the trail does: its end is the head.
-            if (count > 0 && Vector2.DistanceSquared(p, _path[count - 1]) < 0.01f) count--;
-            // A long straight piece is cut short: a quad that narrows a lot along its length
-            // bends the soft edge where its two triangles meet.
-            if (count > 0)
-            {
-                var from = _path[count - 1];
-                var fromAge = _pathAge[count - 1];
-                var pieces = (int)(Vector2.Distance(from, p) / RibbonPiece);
-                for (var k = 1; k < pieces; k++)
-                {
-                    var f = k / (float)pieces;
-                    Put(Vector2.Lerp(from, p, f), fromAge + (age - fromAge) * f, 0);
-                }
-            }
-            Put(p, age, inner);
-        }
-
-        Add(_corner[0], _cornerAge[0]);
-        for (var i = 1; i < corners - 1; i++)
-        {
-            Vector2 before = _corner[i - 1], here = _corner[i], next = _corner[i + 1];
-            var legIn = Vector2.Distance(before, here);
-            var legOut = Vector2.Distance(here, next);
-            var inward = Direction(before, here);
-            var outward = Direction(here, next);
-            var cos = Vector2.Dot(inward, outward);
-            if (inward == Vector2.Zero || outward == Vector2.Zero || cos > StraightCos)
-            {
-                Add(here, _cornerAge[i]);
-                continue;
-            }
-
-            // A leg shared with another corner gives each at most half of itself.
-            var turn = MathF.Acos(Math.Clamp(cos, -1f, 1f));
-            var tanHalf = MathF.Tan(MathF.Min(turn, 3.0f) / 2);
-            var radius = trail.WidthAt(_cornerAge[i]) * halfWidthScale;
-            var cut = MathF.Min(radius * tanHalf,
-                MathF.Min(i == 1 ? legIn : legIn / 2, i == corners - 2 ? legOut : legOut / 2));
-            radius = cut / tanHalf;
-
-            var start = here - inward * cut;
-            var ageStart = _cornerAge[i] + (_cornerAge[i - 1] - _cornerAge[i]) * (legIn > 0 ? cut / legIn : 0);
-            var ageEnd = _cornerAge[i] + (_cornerAge[i + 1] - _cornerAge[i]) * (legOut > 0 ? cut / legOut : 0);
-            var sign = inward.X * outward.Y - inward.Y * outward.X > 0 ? 1f : -1f; // + turning left
-            var centre = start + new Vector2(-inward.Y, inward.X) * (radius * sign);
-            var spoke = start - centre;
-            var steps = Math.Max(1, (int)MathF.Ceiling(turn / ArcStep));
-            for (var k = 0; k <= steps; k++)
-            {
-                var f = k / (float)steps;
-                var (sin, c) = MathF.SinCos(sign * turn * f);
-                Add(centre + new Vector2(spoke.X * c - spoke.Y * sin, spoke.X * sin + spoke.Y * c),
-                    ageStart + (ageEnd - ageStart) * f, radius * sign);
-            }
-        }
-        var end = _corner[corners - 1];
-        if (count == 0 || Vector2.DistanceSquared(end, _path[count - 1]) >= 0.01f) Add(end, _cornerAge[corners - 1]);
-        return count;
-    }
-
-    /// <summary>
-    /// The rounded path joined into one strip, each cross-section square to the path where
-    /// it stands, with a round end at the head and at the tail. On an arc tighter than the
-    /// ribbon is wide, the inner edge stops at the arc's middle instead of swinging out beyond it.
-    /// </summary>
-    private void DrawRibbon(TrailRenderer trail, int count, uint texture, float widthScale)
-    {
-        var lastNormal = new Vector2(0, 1);
-        var strip = new Strip(texture);
-        for (var i = 0; i < count; i++)
-        {
-            var here = _path[i];
-            var along = Direction(i > 0 ? _path[i - 1] : here, i < count - 1 ? _path[i + 1] : here);
-            var normal = along == Vector2.Zero ? lastNormal : new Vector2(-along.Y, along.X);
-            lastNormal = normal;
-            var age = _pathAge[i];
-            var half = trail.WidthAt(age) * widthScale * 0.5f;
-            var inner = _pathInner[i];
-            var left = here + normal * (inner > 0 ? MathF.Min(half, inner) : half);
-            var right = here - normal * (inner < 0 ? MathF.Min(half, -inner) : half);
-            var colour = Quads.ToRaylib(trail.ColorAt(age));
-            strip.Add(left, right, colour);
-            if (i == 0) Cap(texture, right, left, -along, colour);
-            if (i == count - 1) Cap(texture, left, right, along, colour);
-        }
-    }
-
-    /// <summary>Half of the round texture on the ribbon's last cross-section (left to right as seen going <paramref name="outward"/>), bulging out that way.</summary>
-    private static void Cap(uint texture, Vector2 left, Vector2 right, Vector2 outward, Raylib_cs.Color colour)
-    {
-        var reach = outward * (Vector2.Distance(left, right) / 2);
-        if (reach == Vector2.Zero || colour.A == 0) return;
-        Quads.Ribbon(texture, left, right, colour, left + reach, right + reach, colour, v1: 0f);
-    }
-
-    /// <summary>Joins each cross-section to the one before it.</summary>
-    private struct Strip(uint texture)
-    {
-        private Vector2 _left, _right;
-        private Raylib_cs.Color _colour;
-        private bool _started;
-
-        public void Add(Vector2 left, Vector2 right, Raylib_cs.Color colour)
-        {
-            if (_started) Quads.Ribbon(texture, _left, _right, _colour, left, right, colour);
-            _left = left;
-            _right = right;
-            _colour = colour;
-            _started = true;
-        }
-    }
-
-    private static Vector2 Direction(Vector2 from, Vector2 to)
-    {
-        var d = to - from;
-        var length = d.Length();
-        return length > 1e-3f ? d / length : Vector2.Zero;
+        if (!_trail.Cap(head: !tail, out var end, out var rim)) return;
+        var colour = Quads.ToRaylib(end.Colour);
+        if (colour.A == 0) return;
+        Quads.Ribbon(texture, end.Left, end.Right, colour, rim.Left, rim.Right, colour, v1: 0f);
     }
 
     private static EngineColor Tint(EngineColor a, EngineColor b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);

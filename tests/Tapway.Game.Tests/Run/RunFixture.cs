@@ -27,10 +27,7 @@ public sealed class CountingStore : IKeyValueStore
     public void Dispose() { }
 }
 
-/// <summary>
-/// A booted game that has opened the play scene for one level, as a song card does. When the
-/// game has no play scene of its own yet, a bare one stands in: a camera, the run's parts and a dot.
-/// </summary>
+/// <summary>A booted game that has opened the play scene for one level, as a song card does.</summary>
 public sealed class RunFixture : IDisposable
 {
     /// <summary>The dot is released on this frame after the scene load: 100 loading frames, then one second.</summary>
@@ -49,7 +46,6 @@ public sealed class RunFixture : IDisposable
         Store = store;
         Game = TestGame.Boot(store, assetsRoot, noAds);
         Host.Run(500);
-        if (!World.HasScene(TapwayGame.PlayScene)) World.RegisterScene(TapwayGame.PlayScene, BarePlayScene);
         var info = GetData.listLevels.FirstOrDefault(l => l.id == level);
         GAME.instance!.loadInfoOnGame(level, info?.name ?? "Unlisted", info?.speed ?? 300, info?.strLine ?? "0", 0, 0);
         beforePlay?.Invoke(World);
@@ -67,13 +63,6 @@ public sealed class RunFixture : IDisposable
         var f = Open(level, store, noAds: noAds);
         f.Host.Run(ReleaseFrame);
         return f;
-    }
-
-    private static void BarePlayScene(World w)
-    {
-        var camera = SceneKit.Camera(w);
-        RunSceneParts.Build(w, camera);
-        w.Create(nameof(PlayerController)).Add<PlayerController>();
     }
 
     public GameManager Manager => GameManager.instance!;

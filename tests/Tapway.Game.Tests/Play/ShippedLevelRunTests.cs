@@ -7,7 +7,7 @@ using Tapway.Game.run;
 namespace Tapway.Game.Tests.Play;
 
 /// <summary>Every shipped level played from the boot to the result panel, by the autoplayer and by a player who stops tapping.</summary>
-public class WholeRunTests
+public class ShippedLevelRunTests
 {
     public static TheoryData<int> ShippedLevels()
     {

@@ -8,7 +8,7 @@ using Tapway.Game.Tests.Ads;
 namespace Tapway.Game.Tests.Run;
 
 /// <summary>Whole runs through the real play scene, judged by what the panel shows and the store holds.</summary>
-public class WholeRunTests
+public class ReplayRunTests
 {
     [Fact]
     public void A_perfect_win_then_two_losses_on_replay()
