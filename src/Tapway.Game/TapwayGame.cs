@@ -81,6 +81,7 @@ public static class TapwayGame
 
         LoadOnGameManager.instance = null;
         GameManager.instance = null;
+        PauseManager.instance = null;
         GameManager.iStar = 0;
     }
 

@@ -18,7 +18,7 @@ namespace Tapway.Game.run;
 /// </summary>
 public sealed class PauseManager : Behaviour
 {
-    public static PauseManager? instance;
+    [ThreadStatic] public static PauseManager? instance;
 
     public const int Ticks = 3;
     /// <summary>The beat used when the song's own is not known (a player's audio file): 120 a minute.</summary>

@@ -128,7 +128,6 @@ public sealed class RunMusicTests : IDisposable
     {
         _game.Dispose();
         _songs.Dispose();
-        MenuGameManager.ResetForLaunch();
     }
 
     private World World => _game.World;
