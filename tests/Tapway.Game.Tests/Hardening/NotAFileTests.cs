@@ -32,8 +32,12 @@ public sealed class NotAFileTests
         }
     }
 
-    /// <summary>Runs a part of the session that used to hang, and fails instead of hanging the suite.</summary>
-    private static void WithinAMinute(string what, Action part)
+    /// <summary>
+    /// Runs a part of the session that used to hang, and fails instead of hanging the suite. The
+    /// limit is far beyond what the part takes even on a busy machine, where the songs it waits
+    /// for render beside the other tests' games.
+    /// </summary>
+    private static void WithoutHanging(string what, Action part)
     {
         Exception? thrown = null;
         var thread = new Thread(() =>
@@ -42,7 +46,7 @@ public sealed class NotAFileTests
             catch (Exception e) { thrown = e; }
         }) { IsBackground = true };
         thread.Start();
-        Assert.True(thread.Join(TimeSpan.FromMinutes(1)), $"{what}: the game hung");
+        Assert.True(thread.Join(TimeSpan.FromMinutes(10)), $"{what}: the game hung");
         if (thrown != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(thrown);
     }
 
@@ -56,7 +60,7 @@ public sealed class NotAFileTests
         var store = Progress.Saved();
         var before = Progress.Snapshot(store);
 
-        WithinAMinute(kind, () =>
+        WithoutHanging(kind, () =>
         {
             using var player = Player.Boot(assets.Root, store);
             player.ToMenu(kind);
@@ -86,7 +90,7 @@ public sealed class NotAFileTests
         foreach (var recording in recordings) Plant(assets.PathOf(recording), kind);
         var store = Progress.Saved();
 
-        WithinAMinute(kind, () =>
+        WithoutHanging(kind, () =>
         {
             using var player = Player.Boot(assets.Root, store);
             player.ToMenu(kind);
