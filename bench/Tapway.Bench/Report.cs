@@ -205,12 +205,9 @@ public static partial class Report
     /// <summary>A whole autoplayed run of the longest level; what its frames after the first allocate.</summary>
     private static long PlayOnce()
     {
-        GetData.listLevels.Clear();
         var world = NewWorld();
         var host = new HeadlessHost(world);
-        TapwayGame.Start(world);
-        ADS.isEditer = true;
-        DirectPlay.AfterBoot(world, LongestLevel);
+        TapwayGame.Start(world, new Launch { PlayLevel = LongestLevel });
         Autoplay.Attach(world, startDelayFrames: 0);
         host.RunUntil(w => Obj.Alive(PlayerController.instance) && PlayerController.instance!.isStartGame, 2000);
         host.Step();
@@ -218,7 +215,6 @@ public static partial class Report
         while (!PlayerController.instance!.isWin && !PlayerController.instance.isDie) host.Step();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         world.Shutdown();
-        ADS.isEditer = false;
         return bytes;
     }
 

@@ -79,9 +79,9 @@ public class MenuScreenshotTests
         // and the second click (672) is the right-hand ring's.
         var png = Shot(dir, 675, null, $"{MenuOpen}:70,88", $"{MenuOpen + 40}:360,678");
         static bool Track((byte R, byte G, byte B, byte A) p) => p.R > 225 && p.G > 220 && p.B > 205;
-        Assert.True(Count(png, 466, 444, 3, Track) > 30, "no loop of track");
-        Assert.True(Count(png, 506, 532, 5, Warm) > 80, "the right-hand ring is not lit on its click"); // above the dot, just past it
-        Assert.Equal(0, Count(png, 206, 532, 5, Warm));
+        Assert.True(png.CountAround(466, 444, 3, Track) > 30, "no loop of track");
+        Assert.True(png.CountAround(506, 532, 5, Warm) > 80, "the right-hand ring is not lit on its click"); // above the dot, just past it
+        Assert.Equal(0, png.CountAround(206, 532, 5, Warm));
     }
 
     [SkippableFact]

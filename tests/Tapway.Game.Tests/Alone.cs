@@ -1,9 +1,10 @@
 namespace Tapway.Game.Tests;
 
 /// <summary>
-/// Tests that measure the whole process (its heap, its threads, the shared song cache) run
-/// here, after the others and one at a time, so no test beside them moves what they measure.
-/// Every other test runs side by side: each game lives on its test's thread.
+/// Tests that look at what the whole process shares (the songs kept in memory) run here,
+/// after the others and one at a time, so no test beside them moves what they look at.
+/// Every other test runs side by side: each game lives on its test's thread. (The soak,
+/// which watches the whole heap, has a test process of its own: tests/Tapway.Soak.Tests.)
 /// </summary>
 [CollectionDefinition(nameof(Alone), DisableParallelization = true)]
 public sealed class Alone;

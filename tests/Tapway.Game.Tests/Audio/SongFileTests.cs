@@ -120,7 +120,7 @@ public sealed class SongFileTests
 
 /// <summary>The songs kept in memory are the whole process's: no other test may load songs meanwhile.</summary>
 [Collection(nameof(Alone))]
-public class SongCacheTests
+public class SongsKeptInMemoryTests
 {
     [Fact]
     public void A_song_asked_for_again_is_not_made_again()

@@ -10,6 +10,7 @@ namespace Tapway.Game.Tests.Hardening;
 /// that could be read (none when the file cannot be read at all, with a log line naming it), and
 /// the first open card starts its level, which is refused or plays.
 /// </summary>
+[Trait("Category", "Soak")]
 public sealed class BadCatalogueTests
 {
     private static readonly string[] Keys = ["id", "speed", "type", "name", "singer", "line1", "line2", "Level"];

@@ -10,6 +10,7 @@ namespace Tapway.Game.Tests.Hardening;
 /// a log line naming the file; one that can is decoded to its end in bounded time. The level
 /// plays either way, and nothing is saved but a run's result.
 /// </summary>
+[Trait("Category", "Soak")]
 public sealed class BadSongTests
 {
     private static readonly string[] ScoreKeys = ["tempo", "bars", "seed", "swing", "chords", "level", "master", "bassOctave", "leadOctave", "taps", "sections", "key", "scale"];

@@ -27,6 +27,7 @@ public sealed class WatchedStore(IKeyValueStore inner) : IKeyValueStore
 /// on screen; a file that can is read as it is, odd values and all. Nothing is written on the
 /// way but the first launch's seeding, which runs only when song 1 does not read as open.
 /// </summary>
+[Trait("Category", "Soak")]
 public sealed class BadStoreFileTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("tapway-badstore-").FullName;

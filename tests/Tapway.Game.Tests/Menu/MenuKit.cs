@@ -69,21 +69,11 @@ public sealed class MenuKit : IDisposable
     public string Balance => Text("txtGem");
     public int Gems => Store.Get(DATA.KEYGEM);
 
-    private Camera2D Camera => World.Objects.First(o => !o.IsDestroyed && o.Get<Camera2D>() != null).Get<Camera2D>()!;
-
     /// <summary>Where an object is drawn on the 720 x 1280 picture.</summary>
-    public Vector2 OnScreen(GameObject o)
-    {
-        var p = o.Transform.Position;
-        return Camera.WorldToScreen(new Vector2(p.X, p.Y));
-    }
+    public Vector2 OnScreen(GameObject o) => Game.OnScreen(o);
 
     /// <summary>A click on the next frame at a point of the picture; the frame runs.</summary>
-    public void TapAt(Vector2 screen)
-    {
-        Host.ClickAt(Host.Frame + 1, screen.X, screen.Y);
-        Host.Step();
-    }
+    public void TapAt(Vector2 screen) => Game.ClickAt(screen);
 
     /// <summary>A click where the object is drawn (a button, or a card's middle).</summary>
     public void Tap(GameObject o) => TapAt(OnScreen(o));

@@ -50,11 +50,7 @@ public sealed class PlayFixture : IDisposable
     public string Key(string key) => key + Level.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Space on the next frame, then that frame.</summary>
-    public void Tap()
-    {
-        Host.KeyDownAt(Host.Frame + 1);
-        Host.Step();
-    }
+    public void Tap() => Game.Press();
 
     /// <summary>Runs until the run has ended, the number of frames it took.</summary>
     public long RunUntilEnd(int limit = 20_000)

@@ -6,8 +6,11 @@ using Tapway.Game.run;
 
 namespace Tapway.Game.Tests.Play;
 
-/// <summary>Every shipped level played from the boot to the result panel, by the autoplayer and by a player who stops tapping.</summary>
-public class ShippedLevelRunTests
+/// <summary>
+/// Every shipped level played from the boot to the result panel, by the autoplayer and by a
+/// player who stops tapping. Each kind of run is a class of its own, so the three run side by side.
+/// </summary>
+public static class ShippedLevelRuns
 {
     public static TheoryData<int> ShippedLevels()
     {
@@ -16,9 +19,13 @@ public class ShippedLevelRunTests
             data.Add(level.id);
         return data;
     }
+}
 
+[Trait("Category", "Soak")]
+public class PerfectRunTests
+{
     [Theory]
-    [MemberData(nameof(ShippedLevels))]
+    [MemberData(nameof(ShippedLevelRuns.ShippedLevels), MemberType = typeof(ShippedLevelRuns))]
     public void A_perfect_run_wins_with_every_tap_Per_three_stars_and_100_diamonds(int level)
     {
         using var f = PlayFixture.Open(level, autoplayLateFrames: 0);
@@ -43,9 +50,13 @@ public class ShippedLevelRunTests
         Assert.Equal("+100", f.Manager.txtEndGem.Text);
         Assert.Equal(0, f.World.FaultCount);
     }
+}
 
+[Trait("Category", "Soak")]
+public class LateTapRunTests
+{
     [Theory]
-    [MemberData(nameof(ShippedLevels))]
+    [MemberData(nameof(ShippedLevelRuns.ShippedLevels), MemberType = typeof(ShippedLevelRuns))]
     public void Taps_three_frames_late_still_reach_the_end_piece(int level)
     {
         using var f = PlayFixture.Open(level, autoplayLateFrames: 3);
@@ -57,9 +68,13 @@ public class ShippedLevelRunTests
         Assert.True(f.Player.countGre + f.Player.countCoo > 0, "every late tap was graded Per");
         Assert.Equal(0, f.World.FaultCount);
     }
+}
 
+[Trait("Category", "Soak")]
+public class StoppedRunTests
+{
     [Theory]
-    [MemberData(nameof(ShippedLevels))]
+    [MemberData(nameof(ShippedLevelRuns.ShippedLevels), MemberType = typeof(ShippedLevelRuns))]
     public void No_tap_after_the_start_dies_at_the_first_corner_and_shows_0_percent_three_seconds_later(int level)
     {
         using var f = PlayFixture.Released(level);

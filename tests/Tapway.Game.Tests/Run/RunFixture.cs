@@ -1,10 +1,7 @@
-using System.Numerics;
 using Tapway.Engine;
 using Tapway.Engine.Storage;
 using Tapway.Game.boot;
-using Tapway.Game.play;
 using Tapway.Game.run;
-using Tapway.Game.scenes;
 
 namespace Tapway.Game.Tests.Run;
 
@@ -71,8 +68,7 @@ public sealed class RunFixture : IDisposable
     public bool PanelShown => Panel.ActiveInHierarchy;
     public int Balance => Store.Get(DATA.KEYGEM);
 
-    public GameObject Named(string name) =>
-        World.Objects.First(o => !o.IsDestroyed && o.Name == name);
+    public GameObject Named(string name) => Game.Named(name);
 
     public string Text(string name) => Named(name).Get<TextLabel>()!.Text;
 
@@ -88,14 +84,7 @@ public sealed class RunFixture : IDisposable
     }
 
     /// <summary>Clicks a button where it stands on the screen, on the next frame, and runs that frame.</summary>
-    public void Click(GameObject button)
-    {
-        var camera = World.Objects.Select(o => o.Get<Camera2D>()).First(c => c != null && c.GameObject.ActiveInHierarchy)!;
-        var p = button.Transform.Position;
-        var screen = camera.WorldToScreen(new Vector2(p.X, p.Y));
-        Host.ClickAt(Host.Frame + 1, screen.X, screen.Y);
-        Host.Step();
-    }
+    public void Click(GameObject button) => Game.Click(button);
 
     public void Dispose() => Game.Dispose();
 }

@@ -86,14 +86,9 @@ public sealed class SoakGame : IDisposable
     // ---- looking ----
 
     /// <summary>The camera the pointer is mapped through (the first active one, as the engine takes it).</summary>
-    public Camera2D View =>
-        World.Objects.First(o => !o.IsDestroyed && o.ActiveInHierarchy && o.Get<Camera2D>() != null).Get<Camera2D>()!;
+    public Camera2D View => TestGame.View(World);
 
-    public Vector2 OnScreen(GameObject o)
-    {
-        var p = o.Transform.Position;
-        return View.WorldToScreen(new Vector2(p.X, p.Y));
-    }
+    public Vector2 OnScreen(GameObject o) => TestGame.OnScreen(World, o);
 
     public GameObject? Shown(string name) => World.Find(name);
 
