@@ -97,14 +97,24 @@ public static class TapwayGame
         TrackTemplates.Register(world.Resources);
     }
 
-    /// <summary>A new launch: the shared fields reset, the game installed and the boot scene open.</summary>
+    /// <summary>A new launch: the game installed, then opened (<see cref="Open"/>).</summary>
     public static void Start(World world, Launch? launch = null)
     {
         launch ??= new Launch();
+        Install(world, launch);
+        Open(world, launch);
+    }
+
+    /// <summary>
+    /// Opens the boot scene of an installed game as a new launch: the shared fields reset first.
+    /// Call it on the thread that will run the game's frames, since those fields are that thread's;
+    /// <see cref="Install"/> may run on any thread before it.
+    /// </summary>
+    public static void Open(World world, Launch launch)
+    {
         ResetForLaunch();
         // Before the boot scene: the ad controller decides on its first frame whether to ask the network.
         ADS.isEditer = launch.NoAds || launch.PlayLevel != null;
-        Install(world, launch);
         if (launch.PlayLevel is { } level) DirectPlay.AfterBoot(world, level);
         world.LoadScene(BootScene);
     }
@@ -112,8 +122,14 @@ public static class TapwayGame
     /// <summary>A launch of the authoring mode for one level: only the music player, then the authoring scene; its song starts at the first tap.</summary>
     public static void StartAuthoring(World world, int idSong)
     {
-        ResetForLaunch();
         Install(world);
+        OpenAuthoring(world, idSong);
+    }
+
+    /// <summary>Opens the authoring mode of an installed game, on the thread that will run its frames (as <see cref="Open"/>).</summary>
+    public static void OpenAuthoring(World world, int idSong)
+    {
+        ResetForLaunch();
         world.RegisterScene(AuthoringBootScene, w => SceneKit.Kept<MUSIC>(w, nameof(MUSIC)));
         world.LoadScene(AuthoringBootScene);
         AuthoringSceneBuilder.Open(world, new AuthoringSceneBuilder.Setup { IdSong = idSong, PlaySong = PlayLevelSong });

@@ -60,6 +60,7 @@ public sealed class DesktopHost : IDisposable
     {
         var opened = OpenWindow();
         var session = starting.GetAwaiter().GetResult();
+        session.Open(); // here, on the thread that runs the frames
         if (!opened)
         {
             session.Log.Error("no window could be opened; --headless --frames N runs without one");

@@ -7,7 +7,9 @@ namespace Tapway;
 
 /// <summary>
 /// One launch of the game, window or not: the log on the console, the saved progress,
-/// the world with the game installed and its boot scene open.
+/// the world with the game installed and its boot scene open. The window host prepares it
+/// on another thread while the window opens, then opens the game on its own thread, the
+/// one that runs the frames (the game's shared fields are that thread's).
 /// </summary>
 public sealed class GameSession : IDisposable
 {
@@ -16,15 +18,30 @@ public sealed class GameSession : IDisposable
     public IKeyValueStore Store { get; }
     public string DataDir { get; }
 
-    private GameSession(World world, MemoryLog log, IKeyValueStore store, string dataDir)
+    private readonly LaunchSettings _settings;
+    private readonly string? _notice;
+    private bool _opened;
+
+    private GameSession(World world, MemoryLog log, IKeyValueStore store, string dataDir, LaunchSettings settings, string? notice)
     {
         World = world;
         Log = log;
         Store = store;
         DataDir = dataDir;
+        _settings = settings;
+        _notice = notice;
     }
 
+    /// <summary>Prepares and opens the game on this thread.</summary>
     public static GameSession Start(LaunchSettings settings)
+    {
+        var session = Prepare(settings);
+        session.Open();
+        return session;
+    }
+
+    /// <summary>The save opened, the world made and the game installed (its sprites ready); any thread.</summary>
+    public static GameSession Prepare(LaunchSettings settings)
     {
         var log = new MemoryLog(sink: MemoryLog.ToConsole);
         var dataDir = DataDirectory.Resolve(settings.DataDir);
@@ -42,15 +59,25 @@ public sealed class GameSession : IDisposable
             RandomSeed = settings.Seed,
             CacheDir = DataDirectory.Cache(dataDir),
         });
-        // A level started from the command line is for trying it out: no ad stands between
-        // the bar and the run (an autoplayed run could not close one).
-        if (settings.AuthorLevel is { } level) TapwayGame.StartAuthoring(world, level);
-        else TapwayGame.Start(world, new Launch { PlayLevel = settings.PlayLevel });
-        // Made before the play scene, so its taps land in the frame before the dot reads them.
-        if (settings.Autoplay) Autoplay.Attach(world);
-        if (opened.Notice != null) world.Notify(opened.Notice);
-        return new GameSession(world, log, opened.Store, dataDir);
+        TapwayGame.Install(world, Launch(settings));
+        return new GameSession(world, log, opened.Store, dataDir, settings, opened.Notice);
     }
+
+    /// <summary>Opens the game's first scene, on the thread that will run its frames; once.</summary>
+    public void Open()
+    {
+        if (_opened) return;
+        _opened = true;
+        if (_settings.AuthorLevel is { } level) TapwayGame.OpenAuthoring(World, level);
+        else TapwayGame.Open(World, Launch(_settings));
+        // Made before the play scene, so its taps land in the frame before the dot reads them.
+        if (_settings.Autoplay) Autoplay.Attach(World);
+        if (_notice != null) World.Notify(_notice);
+    }
+
+    // A level started from the command line is for trying it out: no ad stands between
+    // the bar and the run (an autoplayed run could not close one).
+    private static Launch Launch(LaunchSettings settings) => new() { PlayLevel = settings.PlayLevel };
 
     public void Dispose()
     {

@@ -40,7 +40,7 @@ public static class Launcher
             {
                 // The save, the world and the sprites get ready, and the glyphs are rasterised, while the window opens.
                 var fonts = GameFonts.Prepared.Start(new Resources(Resources.LocateRoot()));
-                var starting = Task.Run(() => session = GameSession.Start(settings));
+                var starting = Task.Run(() => session = GameSession.Prepare(settings));
                 code = DesktopHost.Run(starting, settings, fonts);
             }
             return Finish(session!, settings, code);

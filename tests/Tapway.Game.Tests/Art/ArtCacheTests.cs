@@ -5,6 +5,8 @@ using Tapway.Game.track;
 namespace Tapway.Game.Tests.Art;
 
 /// <summary>The sprites are painted once and kept; what is read back is what was painted, and a damaged file is painted over.</summary>
+// They clear the sprites the whole process keeps, and need the next world to read their own file.
+[Collection(nameof(Alone))]
 public sealed class ArtCacheTests : IDisposable
 {
     private readonly string _cache = Path.Combine(Path.GetTempPath(), "tapway-art-" + Guid.NewGuid().ToString("N"));

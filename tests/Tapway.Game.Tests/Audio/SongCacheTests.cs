@@ -6,6 +6,8 @@ using Tapway.Game.music;
 namespace Tapway.Game.Tests.Audio;
 
 /// <summary>A song is rendered once and kept; what is kept plays exactly as the render did, however the file was hurt.</summary>
+// They clear the songs the whole process keeps in memory, which stops renders other tests wait for.
+[Collection(nameof(Alone))]
 public sealed class SongCacheTests
 {
     // Eight seconds of music: quick to render, long enough for several blocks on disk.
