@@ -6,14 +6,17 @@ using Tapway.Game.boot;
 
 namespace Tapway.Bench;
 
-/// <summary>Opening the menu: building the scene, its song list and its first frame.</summary>
+/// <summary>
+/// Opening the menu: building the scene, its song list and its first frame, for the shipped
+/// catalogue and for long ones (every card is built up to 200 levels, beyond that only those in view).
+/// </summary>
 [MemoryDiagnoser]
 public class MenuBench
 {
     private HeadlessHost _host = null!;
     private List<InfoLevel> _levels = null!;
 
-    [Params(10, 1000)]
+    [Params(10, 1000, 10_000, 100_000)]
     public int Levels;
 
     [GlobalSetup]

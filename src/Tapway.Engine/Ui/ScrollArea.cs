@@ -117,8 +117,10 @@ public sealed class ScrollArea : Component
             if (!float.IsNaN(_glideTarget))
             {
                 var target = MathF.Min(_glideTarget, max);
-                _offset += (target - _offset) * GlideFraction;
-                if (MathF.Abs(target - _offset) < 0.5f) { _offset = target; _glideTarget = float.NaN; }
+                var next = _offset + (target - _offset) * GlideFraction;
+                // Far down a very long list a float cannot take the last small steps: it lands instead.
+                if (MathF.Abs(target - next) < 0.5f || next == _offset) { _offset = target; _glideTarget = float.NaN; }
+                else _offset = next;
             }
             else if (MathF.Abs(Velocity) < StopSpeed) Velocity = 0; // let go of a list at rest: it stays
             else
@@ -156,6 +158,7 @@ public sealed class ScrollArea : Component
 public sealed class VerticalLayout : Component
 {
     private readonly List<GameObject> _items = new();
+    private readonly HashSet<GameObject> _members = new();
 
     public float ItemHeight = 100f;
     public float Spacing;
@@ -175,14 +178,23 @@ public sealed class VerticalLayout : Component
     public void Insert(int index, GameObject item)
     {
         if (item.Parent != GameObject) item.Transform.SetParent(Transform, keepWorld: false);
+        if (index >= _items.Count && _members.Add(item))
+        {
+            // A new item at the end moves nothing else: a long list is built in time proportional to its length.
+            _items.Add(item);
+            Place(_items.Count - 1);
+            return;
+        }
         _items.Remove(item);
+        _members.Add(item);
         _items.Insert(Math.Clamp(index, 0, _items.Count), item);
         Arrange();
     }
 
     public bool Remove(GameObject item)
     {
-        if (!_items.Remove(item)) return false;
+        if (!_members.Remove(item)) return false;
+        _items.Remove(item);
         Arrange();
         return true;
     }
@@ -190,12 +202,14 @@ public sealed class VerticalLayout : Component
     /// <summary>Puts every item in its place again (after the sizes were changed); destroyed items leave the list.</summary>
     public void Arrange()
     {
-        _items.RemoveAll(o => o.IsDestroyed);
-        for (var i = 0; i < _items.Count; i++)
-        {
-            var t = _items[i].Transform;
-            var p = t.LocalPosition;
-            t.LocalPosition = new Vector3(p.X, -(ItemTop(i) + ItemHeight / 2), p.Z);
-        }
+        if (_items.RemoveAll(o => o.IsDestroyed) > 0) _members.RemoveWhere(o => o.IsDestroyed);
+        for (var i = 0; i < _items.Count; i++) Place(i);
+    }
+
+    private void Place(int i)
+    {
+        var t = _items[i].Transform;
+        var p = t.LocalPosition;
+        t.LocalPosition = new Vector3(p.X, -(ItemTop(i) + ItemHeight / 2), p.Z);
     }
 }

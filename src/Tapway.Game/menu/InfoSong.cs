@@ -64,13 +64,14 @@ public sealed class InfoSong : Behaviour
         this.strLineSong = strLineSong;
     }
 
-    public void ShowInfo()
+    /// <param name="startPreview">Whether the card of the focused song starts its preview (a long list showing a card again does not).</param>
+    public void ShowInfo(bool startPreview = true)
     {
         iStar = DATA.getData(DATA.KEYSTAR + Digits(idSong));
         DataLock = DATA.getData(DATA.KEYLOCK + Digits(idSong));
         var locked = DataLock != 1 && type != 0;
         if (locked) ShowLocked();
-        else ShowOpen();
+        else ShowOpen(startPreview);
         if (txtName != null)
         {
             txtName.Text = nameSong;
@@ -100,7 +101,7 @@ public sealed class InfoSong : Behaviour
         }
     }
 
-    private void ShowOpen()
+    private void ShowOpen(bool startPreview)
     {
         if (txtId != null) txtId.Text = Digits(idSong);
         if (bgStar != null)
@@ -113,7 +114,7 @@ public sealed class InfoSong : Behaviour
         Show(sprDiamond, false);
         Show(txtPrice, false);
         if (txtPercentPer != null) txtPercentPer.Text = Digits(DATA.getData(DATA.KEYPER + Digits(idSong))) + "% Perfect";
-        if (idSong == MenuGameManager.idFocus && Obj.Alive(MUSIC.instance))
+        if (startPreview && idSong == MenuGameManager.idFocus && Obj.Alive(MUSIC.instance))
         {
             isPlayingSong = true;
             MUSIC.instance!.LoadsongMap(idSong);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Tapway.Engine;
 using Tapway.Engine.Ui;
+using Tapway.Game.audio;
 using Tapway.Game.boot;
 
 namespace Tapway.Game.menu;
@@ -48,6 +49,7 @@ public sealed class LoadMenu : Behaviour
     public override void OnFrame()
     {
         if (isShowRate) ShowBigRate();
+        if (_window != null) ShowCardsInView();
     }
 
     public void LoadListMenu()
@@ -78,6 +80,11 @@ public sealed class LoadMenu : Behaviour
         var layout = scrollArea?.ItemLayout;
         var levels = GetData.listLevels;
         var n = levels.Count;
+        if (n > AllCardsUpTo && layout != null && scrollArea != null && LevelL != null && LevelR != null)
+        {
+            BuildWindow(layout, n);
+            return;
+        }
         for (var i = 0; i < n; i++)
         {
             var level = levels[i];
@@ -98,6 +105,128 @@ public sealed class LoadMenu : Behaviour
         Append(layout, textEnd);
         if (textEnd.Children.Count > 0 && textEnd.Children[0].Get<SpriteRenderer>() != null)
             textEnd.Children[0].Transform.LocalScale = Vector3.One;
+    }
+
+    // ---- a long catalogue: cards only for what is in view ----
+
+    /// <summary>
+    /// Up to this many levels every card is built when the menu opens (a few milliseconds). A
+    /// longer catalogue gets cards only for the part of the list in view and a little around it,
+    /// moved to other levels as the list scrolls, so the menu opens at once with any number of
+    /// levels and holds a handful of cards.
+    /// </summary>
+    public const int AllCardsUpTo = 200;
+
+    /// <summary>Cards kept beyond each edge of the view, so a card is ready before it scrolls in.</summary>
+    private const int CardsBeyondView = 1;
+
+    private sealed class CardWindow
+    {
+        public int Levels;
+        public int First = -1;
+        public int Last = -2;
+        /// <summary>Cards in use, by level index.</summary>
+        public readonly Dictionary<int, InfoSong> Shown = new();
+        /// <summary>Cards not in use, for even and odd positions (they are mirrored).</summary>
+        public readonly Stack<InfoSong>[] Free = [new(), new()];
+        /// <summary>The last level's card: it grows its own ending on its first frame, so it is never used for another.</summary>
+        public InfoSong? LastCard;
+        public readonly List<int> Leaving = new();
+    }
+
+    private CardWindow? _window;
+
+    /// <summary>True when the list builds cards only for what is in view.</summary>
+    public bool ShowsOnlyCardsInView => _window != null;
+
+    private void BuildWindow(VerticalLayout layout, int n)
+    {
+        _window = new CardWindow { Levels = n };
+        scrollArea!.ContentLength += n * ItemLength;
+        if (textEnd != null)
+        {
+            textEnd.Transform.SetParent(Content);
+            textEnd.Transform.LocalPosition = new Vector3(0, ItemY(layout, n + 1), -1);
+            scrollArea.ContentLength += ItemLength;
+            if (textEnd.Children.Count > 0 && textEnd.Children[0].Get<SpriteRenderer>() != null)
+                textEnd.Children[0].Transform.LocalScale = Vector3.One;
+        }
+        ShowCardsInView(startPreview: true);
+        StartPreviewOutOfView();
+    }
+
+    /// <summary>The focused song plays as the menu opens, as it does when its card is built, even when its card is out of view.</summary>
+    private void StartPreviewOutOfView()
+    {
+        var id = MenuGameManager.idFocus;
+        if (lstInfoSong.Any(c => c.idSong == id) || !Obj.Alive(MUSIC.instance)) return;
+        var level = GetData.listLevels.Find(l => l.id == id);
+        if (level == null || (level.type != 0 && DATA.getData(DATA.KEYLOCK + InfoSong.Digits(id)) != 1)) return;
+        MUSIC.instance!.LoadsongMap(id);
+        MUSIC.instance.PlaySong();
+    }
+
+    private static float ItemY(VerticalLayout layout, int item) => -(layout.ItemTop(item) + layout.ItemHeight / 2);
+
+    /// <summary>Gives every level in view (and one beyond each edge) a card, taking them from levels that left the view.</summary>
+    private void ShowCardsInView(bool startPreview = false)
+    {
+        var window = _window!;
+        var layout = scrollArea!.ItemLayout!;
+        var step = layout.ItemHeight + layout.Spacing;
+        // List item 0 is the header; level i is item i + 1.
+        var top = scrollArea.ScrollOffset - layout.Padding;
+        var first = Math.Max(0, (int)MathF.Floor(top / step) - 1 - CardsBeyondView);
+        var last = Math.Min(window.Levels - 1, (int)MathF.Floor((top + scrollArea.Size.Y) / step) - 1 + CardsBeyondView);
+        if (first == window.First && last == window.Last) return;
+        window.First = first;
+        window.Last = last;
+
+        window.Leaving.Clear();
+        foreach (var index in window.Shown.Keys)
+            if (index < first || index > last) window.Leaving.Add(index);
+        foreach (var index in window.Leaving)
+        {
+            var card = window.Shown[index];
+            window.Shown.Remove(index);
+            lstInfoSong.Remove(card);
+            card.GameObject.SetActive(false);
+            if (card != window.LastCard) window.Free[index % 2].Push(card);
+        }
+
+        var levels = GetData.listLevels;
+        for (var i = first; i <= last; i++)
+        {
+            if (window.Shown.ContainsKey(i)) continue;
+            var card = CardFor(window, i, layout);
+            var level = levels[i];
+            card.getInfoSong(level.id, level.name, level.singer, level.speed, level.type, level.strLine);
+            card.ShowInfo(startPreview);
+            window.Shown[i] = card;
+            lstInfoSong.Add(card);
+        }
+    }
+
+    private InfoSong CardFor(CardWindow window, int index, VerticalLayout layout)
+    {
+        InfoSong card;
+        if (index == window.Levels - 1 && window.LastCard != null) card = window.LastCard;
+        else if (index != window.Levels - 1 && window.Free[index % 2].TryPop(out var free)) card = free;
+        else
+        {
+            var copy = World.Spawn(index % 2 == 0 ? LevelL! : LevelR!);
+            copy.Transform.SetParent(Content);
+            card = copy.Get<InfoSong>()!;
+            if (index == window.Levels - 1)
+            {
+                copy.Name = InfoSong.LastCardName;
+                window.LastCard = card;
+            }
+        }
+        var t = card.Transform;
+        t.LocalPosition = new Vector3(0, ItemY(layout, index + 1), -1);
+        card.GameObject.SetActive(true);
+        return card;
     }
 
     private void Append(VerticalLayout? layout, GameObject item)
