@@ -9,6 +9,7 @@ namespace Tapway.Bench;
 /// <summary>
 /// Opening the menu: building the scene, its song list and its first frame, for the shipped
 /// catalogue and for long ones (every card is built up to 200 levels, beyond that only those in view).
+/// Before cards were built only for what is in view, 10,000 levels took 3.6 s and 100,000 took minutes.
 /// </summary>
 [MemoryDiagnoser]
 public class MenuBench
@@ -16,7 +17,7 @@ public class MenuBench
     private HeadlessHost _host = null!;
     private List<InfoLevel> _levels = null!;
 
-    [Params(10, 1000, 10_000, 100_000)]
+    [Params(10, 200, 1000, 10_000, 100_000)]
     public int Levels;
 
     [GlobalSetup]
@@ -38,6 +39,7 @@ public class MenuBench
     public void OpenMenuAndRunItsFirstFrame()
     {
         _host.World.LoadScene(TapwayGame.MenuScene);
-        _host.Step();
+        _host.Step(); // the load takes effect at the end of this frame
+        _host.Step(); // the menu's first frame, which builds the song list
     }
 }

@@ -67,6 +67,41 @@ public sealed class MapFileTests : IDisposable
         w.Shutdown();
     }
 
+    /// <summary>
+    /// A level pack could carry links beside a map: at the old temporary name, or at the map's own
+    /// name, pointing outside the assets. Saving writes neither through: the map is replaced in
+    /// place, the files outside stay as they were, and nothing is left beside it.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData("3.json.tmp")]
+    [InlineData("3.json")]
+    public void Saving_a_map_never_writes_through_a_planted_link(string planted)
+    {
+        Skip.If(OperatingSystem.IsWindows(), "links need rights on Windows");
+        var outside = Directory.CreateTempSubdirectory("tapway-outside-").FullName;
+        try
+        {
+            var victim = Path.Combine(outside, "precious.txt");
+            File.WriteAllText(victim, "keep me");
+            Directory.CreateDirectory(Path.Combine(_assets, "Map"));
+            File.CreateSymbolicLink(Path.Combine(_assets, "Map", planted), victim);
+            var taps = SyntheticSongs.Taps(8, 120, seed: 2);
+            var data = MapFile.Parse(MapBuilder.Build(NewWorld, SyntheticSongs.Level(3, 260, taps), taps), "test", _log)!;
+
+            var path = MapFile.Save(new Resources(_assets), data, _log);
+
+            Assert.Equal("keep me", File.ReadAllText(victim));
+            Assert.Equal(MapFile.Write(data), File.ReadAllText(path!));
+            Assert.Null(new FileInfo(path!).LinkTarget);
+            var left = Directory.GetFiles(Path.Combine(_assets, "Map")).Select(Path.GetFileName).Order();
+            Assert.Equal(planted == "3.json" ? ["3.json"] : new[] { "3.json", "3.json.tmp" }, left);
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
+    }
+
     private const string Good = """
         { "format": "tapway-map", "version": 1, "id": 4, "name": "x", "speed": 300, "line": "01", "root": "Map4",
           "CREATELINE": { "MapManager": { "countNote": 1, "iStarOne": 0, "iStarTwo": 0 },
