@@ -222,7 +222,7 @@ public static partial class Report
     {
         rows.Add(new Row("Allocated over a minute of menu use (wheel, drags, settings, diamonds and character panels)",
             $"{MenuMinute.AllocatedOverAMinute(Environment.GetEnvironmentVariable(DataDirectory.CacheVariable))} B", "0 B"));
-        foreach (var count in new[] { 10, 1000 })
+        foreach (var count in new[] { 10, 1000, 100_000 })
         {
             var world = NewWorld();
             var host = new HeadlessHost(world);

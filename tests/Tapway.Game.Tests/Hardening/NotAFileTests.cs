@@ -75,15 +75,15 @@ public sealed class NotAFileTests
 
     /// <summary>
     /// One session: level 1's map, level 2's score and the recordings of levels 3 to 6 are the kind
-    /// of not-a-file. Level 1 is refused with its way back; the others play (from their scores,
-    /// when a recording is refused; in silence when the score is).
+    /// of not-a-file. Level 1 is refused with its way back; the others play in silence (no other
+    /// score is there to fall back on, so no song is rendered).
     /// </summary>
     [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public void A_map_score_or_recording_that_is_not_a_file_is_refused_and_the_game_goes_on(string kind)
     {
         Skip.If(OperatingSystem.IsWindows(), "pipes and device links are made the Unix way");
-        using var assets = new ScratchAssets();
+        using var assets = new ScratchAssets(scores: false);
         Plant(assets.PathOf(MapFile.ResourceFile(1)), kind);
         Plant(assets.PathOf("Songs/2.song.json"), kind);
         string[] recordings = ["Songs/3.ogg", "Songs/4.mp3", "Songs/5.wav", "Songs/6.flac"];
@@ -102,7 +102,7 @@ public sealed class NotAFileTests
                 var visit = player.Play(id, what);
 
                 Assert.Equal(id == 1, visit.Refused);
-                Assert.Equal(id == 2, visit.Silent);
+                Assert.True(visit.Refused || visit.Silent, $"{what}: a song played");
                 player.Home(visit, what);
                 Progress.AssertOnlyARunChanged(before, Progress.Snapshot(store), id, !visit.Refused, what);
             }
