@@ -78,7 +78,14 @@ public static class ArtCache
     {
         if (!File.Exists(path)) return null;
         byte[] bytes;
-        try { bytes = UserFile.ReadAll(path, MaxFileBytes); }
+        try
+        {
+            // Read straight into one array of the file's size: a growing buffer would cost twice the sprites.
+            using var file = UserFile.OpenRegular(path);
+            if (file.Length is < 24 or > MaxFileBytes) return null;
+            bytes = new byte[file.Length];
+            file.ReadExactly(bytes);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
         try
         {

@@ -132,7 +132,7 @@ public static class SongRenderer
         private const int Ring = 1 << 20;          // 21.8 s of work area
         private const int RingMask = Ring - 1;
         private const int MasterEvery = 8192;
-        private const int Window = 32;             // notes made ahead of the one being placed
+        private const int Window = 16;             // notes made ahead of the one being placed
 
         private readonly SongScore _score;
         private readonly List<Note> _notes;
