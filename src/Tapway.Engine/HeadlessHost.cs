@@ -8,17 +8,24 @@ namespace Tapway.Engine;
 /// </summary>
 public sealed class HeadlessHost
 {
-    private readonly Dictionary<long, List<Action<InputState>>> _script = new();
-
     public World World { get; }
+    /// <summary>What it plays, frame by frame; the window host plays the same kind of script.</summary>
+    public InputScript Script { get; }
 
-    public HeadlessHost(World world) { World = world; }
+    public HeadlessHost(World world, InputScript? script = null)
+    {
+        World = world;
+        Script = script ?? new InputScript();
+    }
 
     public long Frame => World.Clock.Frame;
 
     /// <summary>Space goes down on the given frame (1 is the first frame).</summary>
-    public HeadlessHost KeyDownAt(long frame, Key key = Key.Space) =>
-        At(frame, i => { i.PressKey(key); i.ReleaseKey(key); });
+    public HeadlessHost KeyDownAt(long frame, Key key = Key.Space)
+    {
+        Script.Key(frame, key);
+        return this;
+    }
 
     /// <summary>The primary pointer goes down (and up) at a virtual screen point on the given frame.</summary>
     public HeadlessHost ClickAt(long frame, float x, float y) =>
@@ -31,8 +38,7 @@ public sealed class HeadlessHost
 
     public HeadlessHost At(long frame, Action<InputState> input)
     {
-        if (!_script.TryGetValue(frame, out var list)) _script[frame] = list = new List<Action<InputState>>();
-        list.Add(input);
+        Script.At(frame, input);
         return this;
     }
 
@@ -41,8 +47,7 @@ public sealed class HeadlessHost
     {
         var input = World.Input;
         input.BeginSample();
-        if (_script.Remove(World.Clock.Frame + 1, out var actions))
-            foreach (var a in actions) a(input);
+        Script.Apply(World.Clock.Frame + 1, input);
         World.RunFrame();
     }
 

@@ -50,7 +50,7 @@ public sealed class InputState
         {
             if (PointerWentDown) return true;
             foreach (var k in TapKeys)
-                if (_down[(int)k]) return true;
+                if (_down[(int)k] && !(k == Key.Enter && AltHeld)) return true; // Alt+Enter is the window's, not a tap
             return false;
         }
     }

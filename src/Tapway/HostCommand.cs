@@ -1,3 +1,4 @@
+using Tapway.Engine;
 using System.CommandLine;
 using System.Globalization;
 using System.CommandLine.Parsing;
@@ -15,7 +16,7 @@ public sealed record LaunchSettings
     /// <summary>The frame after which the screenshot is taken; null means the last one.</summary>
     public int? ScreenshotFrame { get; init; }
     public int? Seed { get; init; }
-    public InputScript Script { get; init; } = InputScript.Empty;
+    public InputScript Script { get; init; } = new();
     /// <summary>Set by `author &lt;id&gt;`: open the authoring scene for this level instead of the boot.</summary>
     public int? AuthorLevel { get; init; }
     /// <summary>Set by `play &lt;id&gt;`: after the boot, open this level's run instead of the menu.</summary>
@@ -93,6 +94,15 @@ public static class HostCommand
         CustomParser = ParseClicks,
     };
 
+    public static readonly Option<ScriptedKey[]> Keys = new("--key")
+    {
+        Description = "Press a key on this frame, by name: Escape, Enter, Space, R, M, Up, Down, Tab, F11, Alt+Enter, ... (repeatable)",
+        HelpName = "frame:name",
+        Recursive = true,
+        DefaultValueFactory = _ => [],
+        CustomParser = ParseKeys,
+    };
+
     private static readonly Argument<int> LevelId = new("id") { Description = "The level's id in assets/levels.json" };
 
     private static readonly Option<bool> AutoplayRun = new("--autoplay")
@@ -107,7 +117,7 @@ public static class HostCommand
 
     public static RootCommand Build(Func<LaunchSettings, int> play, Func<bool, int>? buildMaps = null)
     {
-        var root = new RootCommand("Tapway: a one-button rhythm game. Space or the left mouse button taps.");
+        var root = new RootCommand("Tapway: a one-button rhythm game. Space, Enter, Z, X, an arrow or the left mouse button taps; Escape pauses.");
         root.Options.Add(DataDir);
         root.Options.Add(Headless);
         root.Options.Add(Frames);
@@ -116,6 +126,7 @@ public static class HostCommand
         root.Options.Add(Seed);
         root.Options.Add(Taps);
         root.Options.Add(Clicks);
+        root.Options.Add(Keys);
         root.Validators.Add(Validate);
         root.SetAction(result => play(Read(result)));
 
@@ -154,7 +165,7 @@ public static class HostCommand
         ScreenshotPath = result.GetValue(Screenshot)?.FullName,
         ScreenshotFrame = result.GetValue(ScreenshotFrame),
         Seed = result.GetValue(Seed),
-        Script = new InputScript(result.GetValue(Taps) ?? [], result.GetValue(Clicks) ?? []),
+        Script = CommandLineScript.Build(result.GetValue(Taps) ?? [], result.GetValue(Clicks) ?? [], result.GetValue(Keys) ?? []),
     };
 
     private static ScriptedClick[] ParseClicks(ArgumentResult result)
@@ -200,6 +211,20 @@ public static class HostCommand
             }
         }
         return taps;
+    }
+
+    private static ScriptedKey[] ParseKeys(ArgumentResult result)
+    {
+        var keys = new ScriptedKey[result.Tokens.Count];
+        for (var i = 0; i < keys.Length; i++)
+        {
+            if (!ScriptedKey.TryParse(result.Tokens[i].Value, out keys[i], out var error))
+            {
+                result.AddError($"--key {error}");
+                return [];
+            }
+        }
+        return keys;
     }
 
     private static void Validate(CommandResult command)

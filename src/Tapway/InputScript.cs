@@ -37,50 +37,26 @@ public readonly record struct ScriptedClick(long Frame, Vector2 Point)
     }
 }
 
-/// <summary>
-/// Taps and clicks given on the command line, by frame. The headless host takes them as
-/// its script; the window host mixes them into the player's own input on their frame.
-/// </summary>
-public sealed class InputScript
+/// <summary>A key (with any modifiers held) on a given frame: "300:Escape", "90:Alt+Enter".</summary>
+public readonly record struct ScriptedKey(long Frame, Key[] Modifiers, Key Key)
 {
-    private readonly Dictionary<long, List<Action<InputState>>> _byFrame = new();
-
-    public InputScript(IEnumerable<long> taps, IEnumerable<ScriptedClick> clicks)
+    public static bool TryParse(string text, out ScriptedKey key, out string error)
     {
-        foreach (var frame in taps) Add(frame, Tap);
-        foreach (var click in clicks)
-        {
-            var point = click.Point;
-            Add(click.Frame, i => { i.PressPointer(point); i.ReleasePointer(point); });
-        }
+        var ok = InputScript.TryParseKey(text, out var frame, out var modifiers, out var k, out error);
+        key = ok ? new ScriptedKey(frame, modifiers, k) : default;
+        return ok;
     }
+}
 
-    public static InputScript Empty { get; } = new([], []);
-
-    public bool IsEmpty => _byFrame.Count == 0;
-
-    private static void Tap(InputState input)
+/// <summary>The command line's taps, clicks and keys, as the script both hosts play.</summary>
+public static class CommandLineScript
+{
+    public static InputScript Build(IEnumerable<long> taps, IEnumerable<ScriptedClick> clicks, IEnumerable<ScriptedKey> keys)
     {
-        input.PressKey(Key.Space);
-        input.ReleaseKey(Key.Space);
-    }
-
-    private void Add(long frame, Action<InputState> action)
-    {
-        if (!_byFrame.TryGetValue(frame, out var list)) _byFrame[frame] = list = new List<Action<InputState>>(1);
-        list.Add(action);
-    }
-
-    public void ScheduleOn(HeadlessHost host)
-    {
-        foreach (var (frame, actions) in _byFrame)
-            foreach (var action in actions) host.At(frame, action);
-    }
-
-    /// <summary>Applies what is scripted for the frame about to run (after the host sampled the real input).</summary>
-    public void Apply(long frame, InputState input)
-    {
-        if (!_byFrame.TryGetValue(frame, out var actions)) return;
-        foreach (var action in actions) action(input);
+        var script = new InputScript();
+        foreach (var frame in taps) script.Key(frame, Key.Space);
+        foreach (var click in clicks) script.Click(click.Frame, click.Point);
+        foreach (var key in keys) script.Chord(key.Frame, key.Modifiers, key.Key);
+        return script;
     }
 }

@@ -78,8 +78,7 @@ public static class Launcher
 
     private static int RunHeadless(GameSession session, LaunchSettings settings)
     {
-        var host = new HeadlessHost(session.World);
-        settings.Script.ScheduleOn(host);
+        var host = new HeadlessHost(session.World, settings.Script);
         host.Run(settings.Frames!.Value);
         if (session.World.FaultCount > 0)
             session.Log.Warn($"{session.World.FaultCount} behaviour fault(s) were caught during the run");

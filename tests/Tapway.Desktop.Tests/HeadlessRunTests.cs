@@ -81,28 +81,45 @@ public class HeadlessRunTests
     }
 
     [Fact]
-    public void Scripted_taps_and_clicks_arrive_on_their_frames_in_virtual_pixels()
+    public void Scripted_taps_clicks_and_keys_arrive_on_their_frames_in_virtual_pixels()
     {
         LaunchSettings? settings = null;
         var parsed = HostCommand.Build(s => { settings = s; return 0; })
-            .Parse(["--frames", "30", "--seed", "7", "--tap", "3", "--tap", "9", "--click", "5:360.5,1200"]);
+            .Parse(["--frames", "30", "--seed", "7", "--tap", "3", "--tap", "9", "--click", "5:360.5,1200",
+                "--key", "4:Escape", "--key", "6:alt+enter", "--key", "8:F11", "--key", "10:7"]);
         Assert.Empty(parsed.Errors);
         Assert.Equal(0, parsed.Invoke());
 
         Assert.Equal(30, settings!.Frames);
         Assert.Equal(7, settings.Seed);
         var world = new Tapway.Engine.World();
-        var host = new Tapway.Engine.HeadlessHost(world);
-        settings.Script.ScheduleOn(host);
+        var host = new Tapway.Engine.HeadlessHost(world, settings.Script);
         var taps = new List<long>();
         var clicks = new List<(long, System.Numerics.Vector2)>();
+        var keys = new List<string>();
         for (var i = 0; i < 12; i++)
         {
             host.Step();
-            if (world.Input.KeyDown(Tapway.Engine.Key.Space)) taps.Add(world.Clock.Frame);
-            if (world.Input.PointerWentDown) clicks.Add((world.Clock.Frame, world.Input.PointerPosition));
+            var input = world.Input;
+            if (input.KeyDown(Tapway.Engine.Key.Space)) taps.Add(world.Clock.Frame);
+            if (input.PointerWentDown) clicks.Add((world.Clock.Frame, input.PointerPosition));
+            foreach (var k in Enum.GetValues<Tapway.Engine.Key>())
+                if (k != Tapway.Engine.Key.Space && input.KeyDown(k)) keys.Add($"{world.Clock.Frame}:{(input.AltHeld ? "Alt+" : "")}{k}");
         }
         Assert.Equal([3L, 9L], taps);
         Assert.Equal([(5L, new System.Numerics.Vector2(360.5f, 1200))], clicks);
+        Assert.Equal(["4:Escape", "6:Alt+Enter", "6:Alt+LeftAlt", "8:F11", "10:D7"], keys);
+    }
+
+    [Theory]
+    [InlineData("--key", "Escape", "is not frame:key")]
+    [InlineData("--key", "0:Escape", "from 1")]
+    [InlineData("--key", "12:Hyper", "'Hyper' is not a key")]
+    [InlineData("--key", "12:None", "is not a key")]
+    [InlineData("--key", "12:Alt+", "is not a key")]
+    public void A_bad_scripted_key_is_a_usage_error(string option, string value, string message)
+    {
+        var parsed = HostCommand.Build(_ => 0).Parse([option, value, "--headless", "--frames", "3"]);
+        Assert.Contains(parsed.Errors, e => e.Message.Contains(message));
     }
 }
