@@ -41,6 +41,8 @@ public sealed class DesktopHost : IDisposable
 
     private World World => _session.World;
 
+    private DesktopWindow? _window;
+
     private DesktopHost(GameSession session, LaunchSettings settings, GameFonts.Prepared fonts)
     {
         _session = session;
@@ -67,9 +69,11 @@ public sealed class DesktopHost : IDisposable
             return ExitCodes.NoWindow;
         }
         StartupTimes.Mark("window (with the save, world and sprites beside it)");
+        DesktopWindow? window = null;
         try
         {
-            using var host = new DesktopHost(session, settings, fonts);
+            window = DesktopWindow.Place(session.DataDir, session.Log);
+            using var host = new DesktopHost(session, settings, fonts) { _window = window };
             StartupTimes.Mark("picture and fonts");
             host.SetIcon();
             using var sound = SoundOutput.Start(session.World);
@@ -77,6 +81,7 @@ public sealed class DesktopHost : IDisposable
         }
         finally
         {
+            window?.Remember();
             Raylib.CloseWindow();
         }
     }
@@ -86,7 +91,8 @@ public sealed class DesktopHost : IDisposable
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No HighDPI flag: with it, raylib 5.5 gets the window size wrong after a resize.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Hidden until it has its size and place, so it never flashes up at the wrong size.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(StartWidth, StartHeight, "Tapway");
         if (!Raylib.IsWindowReady()) return false;
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
@@ -144,6 +150,7 @@ public sealed class DesktopHost : IDisposable
                 _settings.Script.Apply(World.Clock.Frame + 1, World.Input);
                 _drawThisFrame = i == frames - 1;
                 World.RunFrame();
+                if (DesktopWindow.AskedToToggle(World.Input)) _window?.ToggleFullscreen();
                 if (World.Clock.Frame == shotFrame && !_shotTaken) SaveScreenshot();
             }
 

@@ -21,6 +21,8 @@ public sealed class RaylibInput
     private Vector2 _releasePoint;
     private Vector2 _pointer;
     private float _wheel;
+    private bool _wasFocused;
+    private bool _focusLost;
 
     /// <summary>Collects this window frame's input; the pointer is mapped into the 720 x 1280 game picture.</summary>
     public void Poll(Letterbox box)
@@ -42,6 +44,10 @@ public sealed class RaylibInput
             _releasePoint = _pointer;
         }
         _wheel += Raylib.GetMouseWheelMove();
+        // Another window took the keyboard: a run in progress pauses.
+        var focused = Raylib.IsWindowFocused();
+        if (_wasFocused && !focused) _focusLost = true;
+        _wasFocused = focused;
     }
 
     /// <summary>Gives everything collected since the last game frame to this one.</summary>
@@ -66,6 +72,8 @@ public sealed class RaylibInput
 
         if (_wheel != 0) input.Scroll(_wheel);
         _wheel = 0;
+        if (_focusLost) input.LoseFocus();
+        _focusLost = false;
     }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()
@@ -75,6 +83,8 @@ public sealed class RaylibInput
             (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
             (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab),
             (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+            (Key.F11, KeyboardKey.F11), (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
         };
         for (var k = Key.A; k <= Key.Z; k++) map.Add((k, KeyboardKey.A + (k - Key.A)));
         for (var k = Key.D0; k <= Key.D9; k++) map.Add((k, KeyboardKey.Zero + (k - Key.D0)));

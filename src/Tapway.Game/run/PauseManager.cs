@@ -28,6 +28,7 @@ public sealed class PauseManager : Behaviour
     public GameObject PAUSE = null!;
     public GameObject COUNTDOWN = null!;
     public TextLabel txtCountdown = null!;
+    public SpriteRenderer countdownVeil = null!;
     public Button btnResume = null!;
     public Button btnRestart = null!;
     public Button btnMenu = null!;
@@ -189,10 +190,15 @@ public sealed class PauseManager : Behaviour
         countdownFrame = 0;
         isCountingDown = true;
         COUNTDOWN.SetActive(true);
-        COUNTDOWN.Get<PanelIntro>()?.Play();
-        txtCountdown.Text = "";
+        // "3" waits, faint, for its beat, then each number lands on its own.
+        txtCountdown.Text = Ticks.ToString(CultureInfo.InvariantCulture);
+        txtCountdown.Color = txtCountdown.Color.WithAlpha(WaitingAlpha);
+        txtCountdown.Transform.Scale = 1f;
         StepCountdown(keysRead: true);
     }
+
+    private const float WaitingAlpha = 0.35f;
+    private const float VeilAlpha = 0.45f;
 
     private void StepCountdown(bool keysRead = false)
     {
@@ -207,6 +213,7 @@ public sealed class PauseManager : Behaviour
             if (countdownFrame != tickFrames[i]) continue;
             txtCountdown.Text = (Ticks - i).ToString(CultureInfo.InvariantCulture);
             txtCountdown.Transform.Scale = 1.5f;
+            txtCountdown.Color = txtCountdown.Color.WithAlpha(1f);
             if (Obj.Alive(SFX.instance)) SFX.instance!.ClipClick();
         }
         if (countdownFrame >= tickFrames[Ticks])
@@ -214,9 +221,13 @@ public sealed class PauseManager : Behaviour
             GoOn();
             return;
         }
-        // Each number lands big and settles, fading as its beat runs out.
+        // Each number lands big and settles, fading a little as its beat runs out; the veil lifts towards the end.
         var s = txtCountdown.Transform.Scale;
         txtCountdown.Transform.Scale = 1f + (s - 1f) * 0.8f;
+        if (countdownFrame >= tickFrames[0])
+            txtCountdown.Color = txtCountdown.Color.WithAlpha(MathF.Max(0.55f, txtCountdown.Color.A - 0.012f));
+        var left = tickFrames[Ticks] - countdownFrame;
+        countdownVeil.Color = countdownVeil.Color.WithAlpha(VeilAlpha * Math.Clamp(Math.Min(countdownFrame + 1, left) / 10f, 0f, 1f));
         countdownFrame++;
     }
 

@@ -173,16 +173,16 @@ public static class RunSceneParts
         countdown.RunsWhilePaused = true;
         var dim = Sprite(w, "CountdownVeil", RunArt.Veil, Vector2.Zero, PauseOrder, countdown,
             new Vector2(Camera2D.ViewWidth + 80, Camera2D.ViewHeight + 80));
-        dim.Color = Palette.Veil.WithAlpha(0.35f);
-        var number = Label(w, "txtCountdown", "", new Vector2(0, 40), 220, Palette.Gold, PauseOrder + 2, countdown, bold: true);
+        dim.Color = Palette.Veil.WithAlpha(0);
+        var number = Label(w, "txtCountdown", "", new Vector2(0, 300), 220, Palette.Gold, PauseOrder + 2, countdown, bold: true);
         number.Shadow = Palette.Ink.WithAlpha(0.6f);
-        Label(w, "CountdownHint", "Get ready", new Vector2(0, -120), 34, Palette.TextDim, PauseOrder + 2, countdown);
-        countdown.Add<PanelIntro>().playOnCreate = true;
+        Label(w, "CountdownHint", "Get ready", new Vector2(0, 150), 34, Palette.TextDim, PauseOrder + 2, countdown);
         countdown.SetActive(false);
 
         pause.PAUSE = panel;
         pause.COUNTDOWN = countdown;
         pause.txtCountdown = number;
+        pause.countdownVeil = dim;
         return pause;
     }
 
