@@ -126,9 +126,11 @@ public sealed class DesktopLinkOpener : ILinkOpener
 public sealed class RecordingLinkOpener : ILinkOpener
 {
     public List<string> Opened { get; } = new();
+    /// <summary>Stands for a computer with no browser: every link is recorded but reported as not opened.</summary>
+    public bool Fails;
     public bool Open(string url)
     {
         Opened.Add(url);
-        return true;
+        return !Fails;
     }
 }

@@ -112,6 +112,11 @@ public sealed class World
         _notices.Add(message);
     }
 
+    /// <summary>The game asked to end (the menu's Quit); the window host closes after this frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
+
     // ---- pause ----
 
     private bool _resumePending;

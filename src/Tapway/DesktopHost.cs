@@ -162,6 +162,7 @@ public sealed class DesktopHost : IDisposable
             if (spent < FrameSeconds) Raylib.WaitTime(FrameSeconds - spent);
             if (lastFrame is { } end && World.Clock.Frame >= end) break;
             if (lastFrame == null && _shotTaken) break;
+            if (World.QuitRequested) break;
         }
 
         if (_settings.ScreenshotPath != null && !_shotTaken) SaveScreenshot();

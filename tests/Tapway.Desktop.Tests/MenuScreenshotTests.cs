@@ -64,11 +64,11 @@ public class MenuScreenshotTests
         using var dir = new TempDir();
         var gear = $"{MenuOpen}:70,88";
         var open = Shot(dir, MenuOpen + 40, null, gear);
-        Assert.True(open.CountAround(515, 374, 6, Warm) > 100, "the sound switch is not on");
+        Assert.True(open.CountAround(515, 282, 6, Warm) > 100, "the sound switch is not on");
 
-        var off = Shot(dir, MenuOpen + 80, null, gear, $"{MenuOpen + 40}:550,374");
-        Assert.Equal(0, off.CountAround(515, 374, 6, Warm));
-        Assert.True(off.CountAround(515, 374, 6, p => p.R > 60 && Math.Abs(p.R - p.B) < 60) > 100, "the sound switch is not grey");
+        var off = Shot(dir, MenuOpen + 80, null, gear, $"{MenuOpen + 40}:550,282");
+        Assert.Equal(0, off.CountAround(515, 282, 6, Warm));
+        Assert.True(off.CountAround(515, 282, 6, p => p.R > 60 && Math.Abs(p.R - p.B) < 60) > 100, "the sound switch is not grey");
     }
 
     [SkippableFact]
@@ -88,7 +88,7 @@ public class MenuScreenshotTests
     public void Help_shows_the_picture_of_a_tap_at_a_corner()
     {
         using var dir = new TempDir();
-        var png = Shot(dir, MenuOpen + 80, null, $"{MenuOpen}:70,88", $"{MenuOpen + 40}:232,892");
+        var png = Shot(dir, MenuOpen + 80, null, $"{MenuOpen}:70,88", $"{MenuOpen + 40}:232,984");
         Assert.True(png.CountAround(380, 480, 4, Warm) > 40, "no lit tap ring in the help picture");
         Assert.True(png.CountAround(250, 990, 8, Warm) > 150, "no Got it button");
     }

@@ -13,6 +13,7 @@ public sealed class AudioSource : Component
     private bool _released;
     private float _volume = 1f;
     private float _pitch = 1f;
+    private float _gain = 1f;
     private bool _paused;
     private long _lastPlay;
     private long _lastStop;
@@ -28,6 +29,22 @@ public sealed class AudioSource : Component
         {
             _volume = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f);
             Send(Mixer.Op.Volume, null, _volume);
+        }
+    }
+
+    /// <summary>
+    /// The player's own level for this source (a volume slider), 0 to 1, on top of <see cref="Volume"/>:
+    /// the game's fades move the volume and never touch this.
+    /// </summary>
+    public float Gain
+    {
+        get => _gain;
+        set
+        {
+            var gain = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f);
+            if (gain == _gain) return;
+            _gain = gain;
+            Send(Mixer.Op.Gain, null, _gain);
         }
     }
 

@@ -37,7 +37,7 @@ public sealed class Mixer
     /// <summary>The longest the game thread waits for a clip still filling before it plays on without it.</summary>
     private const int ClipWaitMs = 10_000;
 
-    internal enum Op : byte { Reset, Play, PlayOneShot, Stop, Pause, Resume, Volume, Pitch, Release, StopAll }
+    internal enum Op : byte { Reset, Play, PlayOneShot, Stop, Pause, Resume, Volume, Pitch, Release, StopAll, Gain }
 
     internal struct Command
     {
@@ -68,6 +68,7 @@ public sealed class Mixer
     private struct SourceState
     {
         public float Volume;
+        public float Gain;
         public float Pitch;
         public bool Paused;
     }
@@ -111,7 +112,7 @@ public sealed class Mixer
         for (var i = 0; i < MaxSources; i++)
         {
             _freeSlots.Enqueue(i);
-            _slots[i] = new SourceState { Volume = 1, Pitch = 1 };
+            _slots[i] = new SourceState { Volume = 1, Pitch = 1, Gain = 1 };
         }
     }
 
@@ -292,7 +293,7 @@ public sealed class Mixer
         switch (c.Op)
         {
             case Op.Reset:
-                _slots[c.Slot] = new SourceState { Volume = c.A, Pitch = c.B };
+                _slots[c.Slot] = new SourceState { Volume = c.A, Pitch = c.B, Gain = 1 };
                 break;
             case Op.Play:
                 for (var v = 0; v < MaxVoices; v++)
@@ -337,6 +338,9 @@ public sealed class Mixer
             case Op.Pitch:
                 _slots[c.Slot].Pitch = c.A;
                 break;
+            case Op.Gain:
+                _slots[c.Slot].Gain = c.A;
+                break;
             case Op.Release:
                 for (var v = 0; v < MaxVoices; v++)
                     if (_voices[v].Clip != null && _voices[v].Slot == c.Slot)
@@ -344,7 +348,7 @@ public sealed class Mixer
                         _voices[v].Slot = -1;
                         _voices[v].Stopping = true;
                     }
-                _slots[c.Slot] = new SourceState { Volume = 1, Pitch = 1 };
+                _slots[c.Slot] = new SourceState { Volume = 1, Pitch = 1, Gain = 1 };
                 break;
             case Op.StopAll:
                 for (var v = 0; v < MaxVoices; v++) _voices[v].Stopping = true;
@@ -382,7 +386,7 @@ public sealed class Mixer
     {
         if (stopping || slot < 0) return 0;
         ref var s = ref _slots[slot];
-        return s.Paused ? 0 : s.Volume * scale;
+        return s.Paused ? 0 : s.Volume * s.Gain * scale;
     }
 
     private void MixVoice(ref Voice v, Span<float> output, int frames)

@@ -22,6 +22,8 @@ public sealed class Button : Component
     public bool Interactable = true;
     public Vector2 Size;
     public Vector2 Offset;
+    /// <summary>A slider: with the focus on it, Left and Right are its own (they change its value), not a move of the focus.</summary>
+    public bool TakesLeftRight;
 
     internal int Seq;
     internal float Squeeze = 1f;      // the press feedback now applied to the scale

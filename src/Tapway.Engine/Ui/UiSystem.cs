@@ -129,6 +129,12 @@ public sealed class UiSystem
         if (Focused != null && !Reachable(Focused)) Focused = null;
         Button? next = null;
         var moved = true;
+        if (Focused is { TakesLeftRight: true } && (input.KeyDown(Key.Left) || input.KeyDown(Key.Right)))
+        {
+            TookKeys = true; // the slider reads them itself
+            FocusVisible = true;
+            return;
+        }
         if (input.KeyDown(Key.Tab)) next = Cycle(input.ShiftHeld ? -1 : 1);
         else if (input.KeyDown(Key.Up)) next = Nearest(new Vector2(0, 1));
         else if (input.KeyDown(Key.Down)) next = Nearest(new Vector2(0, -1));
@@ -210,6 +216,7 @@ public sealed class UiSystem
     {
         var all = Reachable();
         if (Focused == null) return Cycle(1);
+        if (direction.X == 0 && NextInList(all, direction.Y > 0 ? -1 : 1) is { } inList) return inList;
         var from = Centre(Focused);
         Button? best = null;
         var bestScore = float.MaxValue;
@@ -224,6 +231,39 @@ public sealed class UiSystem
             if (score < bestScore) { bestScore = score; best = b; }
         }
         return best;
+    }
+
+    /// <summary>
+    /// Up and Down in a list go to the item before or after in the list's own order, wherever the
+    /// items stand across; null when the focus is not in a list, or at its end (the search goes on outside).
+    /// </summary>
+    private Button? NextInList(List<Button> all, int step)
+    {
+        if (Focused == null || ItemOf(Focused) is not ({ } layout, var index)) return null;
+        Button? best = null;
+        var bestIndex = step > 0 ? int.MaxValue : int.MinValue;
+        foreach (var b in all)
+        {
+            if (ReferenceEquals(b, Focused) || ItemOf(b) is not ({ } other, var i) || !ReferenceEquals(other, layout)) continue;
+            if (step > 0 ? i > index && i < bestIndex : i < index && i > bestIndex)
+            {
+                best = b;
+                bestIndex = i;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>The list a button stands in and the index of its item there.</summary>
+    private static (VerticalLayout? Layout, int Index) ItemOf(Button b)
+    {
+        if (EnclosingArea(b.GameObject) is not { Content: { } content } area || area.ItemLayout is not { } layout) return (null, -1);
+        var item = b.GameObject;
+        while (item.Parent != null && item.Parent != content) item = item.Parent;
+        if (item.Parent != content) return (null, -1);
+        for (var i = 0; i < layout.Items.Count; i++)
+            if (ReferenceEquals(layout.Items[i], item)) return (layout, i);
+        return (null, -1);
     }
 
     /// <summary>A focused item of a list that is not wholly in view glides to the middle of the list.</summary>

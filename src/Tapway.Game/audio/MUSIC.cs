@@ -32,6 +32,7 @@ public sealed class MUSIC : Behaviour
     {
         // A bare music object still plays: it gets a source of its own.
         aSource = GameObject.Get<AudioSource>() ?? GameObject.Add<AudioSource>();
+        aSource.Gain = VolumeSettings.Read(VolumeSettings.Channel.Music) / (float)VolumeSettings.Full;
         fPitch = 1f;
         isVolumeOn = true;
     }

@@ -25,6 +25,7 @@ public sealed class SFX : Behaviour
     public override void OnFirstFrame()
     {
         aSource = GameObject.Get<AudioSource>() ?? GameObject.Add<AudioSource>();
+        aSource.Gain = VolumeSettings.Read(VolumeSettings.Channel.Effects) / (float)VolumeSettings.Full;
         clipDie ??= GameSounds.Die;
         clipWin ??= GameSounds.Win;
         clipEndGame ??= GameSounds.EndGame;

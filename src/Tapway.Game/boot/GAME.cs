@@ -7,8 +7,19 @@ public sealed class GAME : Behaviour
 {
     [ThreadStatic] public static GAME? instance;
 
-    /// <summary>The store page opened by every rate button.</summary>
+    /// <summary>The store page of the game.</summary>
     public static string urlRate = ReleaseSettings.StorePageLink;
+    /// <summary>The game's web page, which every rate control opens on a desktop.</summary>
+    public static string urlRatePage = ReleaseSettings.RatePageLink;
+
+    /// <summary>Opens the rating page; when no browser takes it, the player is shown where to go instead.</summary>
+    public static void OpenRatePage(World world)
+    {
+        if (world.Links.Open(urlRatePage)) return;
+        world.Notify(RateFailedText + urlRatePage);
+    }
+
+    public const string RateFailedText = "No browser could be opened. Rate Tapway at ";
 
     public int idSong;
     public string nameSong = "";

@@ -29,7 +29,7 @@ public sealed class InfoRate : Behaviour
     public void RateClick()
     {
         if (!MenuGameManager.isActiveButton) return;
-        World.Links.Open(GAME.urlRate);
+        GAME.OpenRatePage(World);
         MenuGameManager.Click();
     }
 }

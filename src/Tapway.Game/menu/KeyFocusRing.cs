@@ -36,6 +36,16 @@ public sealed class KeyFocusRing : Behaviour
         return ring;
     }
 
+    /// <summary>The drawing order of the control: its own picture's, or the highest among its parts (a slider).</summary>
+    private static int OrderOf(GameObject o)
+    {
+        if (o.Get<Renderer>() is { } own) return own.Order;
+        var order = 0;
+        foreach (var child in o.Children)
+            if (child.Get<Renderer>() is { } r) order = Math.Max(order, r.Order);
+        return order;
+    }
+
     public override void OnFrame()
     {
         var ui = World.Ui;
@@ -70,7 +80,7 @@ public sealed class KeyFocusRing : Behaviour
         Transform.Position = new Vector3(now, 0);
         Transform.Rotation = target.Transform.Rotation;
         ring.DrawSize = _size;
-        ring.Order = (target.GameObject.Get<Renderer>()?.Order ?? 0) + 5;
+        ring.Order = OrderOf(target.GameObject) + 5;
         _alpha = MathF.Min(1, _alpha + 0.2f);
         var breathe = 0.85f + 0.15f * MathF.Cos(_frame * 0.08f);
         ring.Color = Color.White.WithAlpha(_alpha * breathe);

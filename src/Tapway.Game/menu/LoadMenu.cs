@@ -265,7 +265,7 @@ public sealed class LoadMenu : Behaviour
 
     public void ButtonRate()
     {
-        World.Links.Open(GAME.urlRate);
+        GAME.OpenRatePage(World);
         MenuGameManager.Click();
         DATA.setData(DATA.KEYRATE, 1);
     }

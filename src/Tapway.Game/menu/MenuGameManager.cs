@@ -37,7 +37,7 @@ public sealed class MenuGameManager : Behaviour
     public void ButtonRate()
     {
         if (!isActiveButton) return;
-        World.Links.Open(GAME.urlRate);
+        GAME.OpenRatePage(World);
         Click();
     }
 

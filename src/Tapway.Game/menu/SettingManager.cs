@@ -152,7 +152,7 @@ public sealed class SettingManager : Behaviour
 
     public void ButtonRate()
     {
-        World.Links.Open(GAME.urlRate);
+        GAME.OpenRatePage(World);
         MenuGameManager.Click();
     }
 

@@ -3,6 +3,7 @@ using Tapway.Engine;
 using Tapway.Engine.Audio;
 using Tapway.Engine.Ui;
 using Tapway.Game.art;
+using Tapway.Game.audio;
 using Tapway.Game.boot;
 using Tapway.Game.menu;
 using Tapway.Game.track;
@@ -67,6 +68,20 @@ public static class MenuSceneBuilder
         setting.Get<SettingManager>()!.HELP = help;
         manager.SETTING = setting;
         manager.HELP = help;
+        var keys = w.Create(nameof(MenuKeys)).Add<MenuKeys>();
+        keys.QUIT = BuildQuit(w, keys);
+    }
+
+    /// <summary>Escape on the bare menu asks first: a stray key never closes the game.</summary>
+    private static GameObject BuildQuit(World w, MenuKeys keys)
+    {
+        var (root, card) = Panel(w, "QUIT", new Vector2(560, 440), PromptOrder);
+        var o = PromptOrder + 2;
+        Title(w, "Quit Tapway?", 130, card, o).FontSize = 48;
+        Body(w, "Your progress is saved.", 45, card, o);
+        Pill(w, "BtnStay", "Stay", new Vector2(-130, -110), card, o, keys.ButtonStay, width: 220);
+        Pill(w, "BtnQuit", "Quit", new Vector2(130, -110), card, o, keys.ButtonQuit, primary: false, width: 220);
+        return root;
     }
 
     // ---- the bar ----
@@ -390,6 +405,8 @@ public static class MenuSceneBuilder
             .Add(116, (card, y) => Title(w, "Settings", y, card, o))
             .Add(RowPitch, (card, y) => (setting.sprSound, setting.txtStatusSound) = SwitchRow(w, "Sound", "Sound", y, card, o, setting.ButtonSound))
             .Add(RowPitch, (card, y) => (setting.sprMusic, setting.txtStatusMusic) = SwitchRow(w, "Music", "Music", y, card, o, setting.ButtonMusic))
+            .Add(SliderPitch, (card, y) => SliderRow(w, "MusicVolume", "Music volume", VolumeSettings.Channel.Music, y, card, o))
+            .Add(SliderPitch, (card, y) => SliderRow(w, "EffectsVolume", "Effects volume", VolumeSettings.Channel.Effects, y, card, o))
             .Add(96, (card, y) => setting.txtOffset = ValueRow(w, "Offset", "Audio offset", y, card, o))
             .Add(RowPitch, (card, y) => OffsetButtons(w, y, card, o, setting))
             .Add(RowPitch, (card, y) => (setting.sprTapTiming, setting.txtStatusTapTiming) =
@@ -413,6 +430,32 @@ public static class MenuSceneBuilder
         CloseButton(w, new Vector2(SettingWidth / 2 - 52, height / 2 - 52), panel, o, setting.ButtonOffSetting);
         setting.CALIBRATE = BuildCalibrate(w, setting);
         return root;
+    }
+
+    private const float SliderPitch = 92;
+
+    /// <summary>A volume row: its name over a slider (groove, orange fill, glowing knob) with the level at its right.</summary>
+    private static VolumeSlider SliderRow(World w, string name, string caption, VolumeSettings.Channel channel, float y,
+        GameObject card, int order)
+    {
+        var label = Label(w, name + "Label", caption, new Vector2(-230, y + 22), 28, Palette.TextDim, order, card);
+        label.Align = TextAlign.Left;
+        const float length = 340f;
+        // The groove is the slider: it takes the pointer and the keyboard's focus, over the panel's veil.
+        var groove = Sprite(w, name, GameArt.BarTrack, new Vector2(-60, y - 18), order, card, new Vector2(length, 16));
+        var fill = Sprite(w, name + "Fill", GameArt.BarFill, Vector2.Zero, order + 1, groove.GameObject, new Vector2(length, 16));
+        var knob = Sprite(w, name + "Knob", RunArt.TimeLineMarker, Vector2.Zero, order + 2, groove.GameObject, new Vector2(48, 48));
+        var value = Label(w, name + "Value", "100%", new Vector2(250, y - 18), 30, Palette.Track, order, card, bold: true);
+        value.Align = TextAlign.Right;
+        var slider = groove.GameObject.Add<VolumeSlider>();
+        slider.channel = channel;
+        slider.length = length;
+        slider.fill = fill;
+        slider.knob = knob.Transform;
+        slider.txtValue = value;
+        slider.hit = Tap(groove.GameObject, slider.ClickSlider, new Vector2(length + 40, 64));
+        slider.hit.TakesLeftRight = true;
+        return slider;
     }
 
     /// <summary>Rows of a panel, laid out top-down; each builds its controls about the middle of its height.</summary>
@@ -531,7 +574,7 @@ public static class MenuSceneBuilder
         };
         for (var i = 0; i < lines.Length; i++)
             Body(w, lines[i], 36 - i * 56, card, o, 30).Color = i == 1 || i == 2 ? Palette.Track : Palette.TextDim;
-        Body(w, "Tap: Space or the mouse", -262, card, o, 26);
+        Body(w, "Tap: Space, Enter, Z, X, an arrow or the mouse", -262, card, o, 26);
         Pill(w, "BtnGotIt", "Got it", new Vector2(0, -350), card, o, root.Get<HelpController>()!.OFFHelp, width: 300);
         return root;
     }

@@ -164,7 +164,7 @@ public class PanelTests
     }
 
     [Fact]
-    public void Every_rate_control_opens_the_store_page_and_only_the_prompt_stores_the_rating()
+    public void Every_rate_control_opens_the_games_web_page_and_only_the_prompt_stores_the_rating()
     {
         using var m = MenuKit.Open();
         m.Tap("RateTap");         // the rating item in the list's header
@@ -172,8 +172,9 @@ public class PanelTests
         m.Tap("textEnd/BtnRate");  // the menu's own, at the end of the list
         m.Tap("BtnSetting");
         m.Tap("SETTING/BtnRate");
-        Assert.Equal(Enumerable.Repeat(GAME.urlRate, 3), m.Links.Opened);
-        Assert.StartsWith("market://details?id=", GAME.urlRate);
+        Assert.Equal(Enumerable.Repeat(GAME.urlRatePage, 3), m.Links.Opened);
+        Assert.StartsWith("https://", GAME.urlRatePage); // a desktop's link handler knows no market: links
+        Assert.Empty(m.World.Notices);
         Assert.Equal(0, m.Store.Get(DATA.KEYRATE));
 
         MenuGameManager.isActiveButton = false; // the settings' control does not ask the gate
@@ -205,5 +206,15 @@ public class PanelTests
         Assert.Equal(1.5f, MenuKit.ScaleOf(m.Object("Header").Get<InfoRate>()!.bgStar!));
         m.Wheel(-3);
         Assert.Equal(1f, MenuKit.ScaleOf(m.Object("Header").Get<InfoRate>()!.bgStar!));
+    }
+
+    [Fact]
+    public void With_no_browser_the_rate_control_tells_the_player_where_to_rate()
+    {
+        using var m = MenuKit.Open();
+        m.Links.Fails = true;
+        m.Tap("BtnSetting");
+        m.Tap("SETTING/BtnRate");
+        Assert.Equal([GAME.RateFailedText + GAME.urlRatePage], m.World.Notices);
     }
 }

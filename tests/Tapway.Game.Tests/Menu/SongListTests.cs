@@ -45,7 +45,7 @@ public class SongListTests
         Assert.True(m.Shown("RATEUS"));
 
         m.Tap("RATEUS/BtnRateNow");
-        Assert.Equal(new[] { GAME.urlRate }, m.Links.Opened);
+        Assert.Equal(new[] { GAME.urlRatePage }, m.Links.Opened);
         Assert.Equal(1, m.Store.Get(DATA.KEYRATE));
         Assert.True(m.Shown("RATEUS"));
         Assert.False(MenuGameManager.isActiveButton);

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Tapway.Engine;
+using Tapway.Engine.Ui;
+
+namespace Tapway.Game.menu;
+
+/// <summary>
+/// The menu by keyboard. The focus starts on the card of the song last played; Up and Down
+/// (the engine's focus moves) walk the cards and the list follows, and when the wheel scrolls
+/// the focused card away the focus moves to the card in the middle of the list. Escape closes
+/// the panel on top, or on the bare menu asks whether to quit.
+/// </summary>
+public sealed class MenuKeys : Behaviour
+{
+    /// <summary>The names of the controls that close a panel, by which Escape finds the one to press.</summary>
+    public static readonly string[] CloseNames = ["BtnClose", "BtnGotIt", "BtnOk", "BtnStay"];
+
+    // Set in the scene.
+    public GameObject QUIT = null!;
+
+    private bool _placed;
+    private int _wheelFrames;
+
+    public override void OnFrame()
+    {
+        var list = LoadMenu.instance;
+        if (!_placed && Obj.Alive(list) && list!.lstInfoSong.Count > 0) PlaceFocus(list);
+        if (Input.Wheel != 0) _wheelFrames = 40;
+        if (_wheelFrames > 0)
+        {
+            _wheelFrames--;
+            FollowTheList(list);
+        }
+        if (Input.KeyDown(Key.Escape)) Back();
+    }
+
+    private void PlaceFocus(LoadMenu list)
+    {
+        _placed = true;
+        var card = list.lstInfoSong.Find(c => c.idSong == MenuGameManager.idFocus) ?? list.lstInfoSong[0];
+        if (ButtonOf(card) is { } button) World.Ui.Focus(button);
+    }
+
+    private static Button? ButtonOf(InfoSong card)
+    {
+        foreach (var child in card.GameObject.Children)
+            if (child.Get<Button>() is { } b) return b;
+        return card.GameObject.Get<Button>();
+    }
+
+    /// <summary>A focused card the wheel has scrolled out of view hands the focus to the card nearest the list's middle.</summary>
+    private void FollowTheList(LoadMenu? list)
+    {
+        if (!Obj.Alive(list) || list!.scrollArea is not { } area) return;
+        var focused = World.Ui.Focused;
+        InfoSong? focusedCard = null;
+        foreach (var c in list.lstInfoSong)
+            if (ReferenceEquals(ButtonOf(c), focused)) focusedCard = c;
+        if (focusedCard == null) return;
+        if (area.Contains(Centre(focusedCard))) return;
+        var middle = new Vector2(area.Transform.Position.X, area.Transform.Position.Y);
+        InfoSong? best = null;
+        foreach (var c in list.lstInfoSong)
+            if (area.Contains(Centre(c)) && (best == null || Vector2.Distance(Centre(c), middle) < Vector2.Distance(Centre(best), middle)))
+                best = c;
+        if (best != null && ButtonOf(best) is { } button) World.Ui.Focus(button);
+    }
+
+    private static Vector2 Centre(InfoSong card)
+    {
+        var o = ButtonOf(card)?.GameObject ?? card.GameObject;
+        return new Vector2(o.Transform.Position.X, o.Transform.Position.Y);
+    }
+
+    /// <summary>Escape: the topmost panel's own close control, or, with none open, the question whether to quit.</summary>
+    public void Back()
+    {
+        Button? close = null;
+        var closeOrder = int.MinValue;
+        foreach (var b in World.Ui.Reachable())
+        {
+            if (Array.IndexOf(CloseNames, b.GameObject.Name) < 0) continue;
+            var order = b.GameObject.Get<Renderer>()?.Order ?? 0;
+            if (order > closeOrder) { close = b; closeOrder = order; }
+        }
+        if (close != null)
+        {
+            close.OnClick!();
+            return;
+        }
+        if (!MenuGameManager.isActiveButton) return; // a prompt without a close control holds the menu
+        ShowQuit();
+    }
+
+    private void ShowQuit()
+    {
+        QUIT.SetActive(true);
+        MenuGameManager.Click();
+        foreach (var b in World.Ui.Reachable())
+            if (b.GameObject.Name == "BtnStay") World.Ui.Focus(b, visible: true);
+    }
+
+    /// <summary>Bound to Stay: back to the menu.</summary>
+    public void ButtonStay()
+    {
+        QUIT.SetActive(false);
+        MenuGameManager.Click();
+        _placed = false; // the focus goes back to the card
+    }
+
+    /// <summary>Bound to Quit: the game closes (the progress is already saved).</summary>
+    public void ButtonQuit()
+    {
+        MenuGameManager.Click();
+        World.Quit();
+    }
+}
