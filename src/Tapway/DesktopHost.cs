@@ -20,7 +20,8 @@ public sealed class DesktopHost : IDisposable
 
     private readonly GameSession _session;
     private readonly LaunchSettings _settings;
-    private readonly RaylibInput _input = new();
+    private readonly RaylibInput _raylibInput = new();
+    private readonly InputQueue _input = new();
     private readonly FrameStepper _stepper = new();
     private readonly RenderTexture2D _picture;
     private readonly WorldRenderer _renderer;
@@ -131,7 +132,8 @@ public sealed class DesktopHost : IDisposable
         {
             var frameStart = clock.Elapsed;
             var box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            _input.Poll(box);
+            _raylibInput.Box = box;
+            _raylibInput.Poll(_input);
 
             var now = clock.Elapsed;
             var elapsed = (now - last).TotalSeconds;
@@ -146,7 +148,7 @@ public sealed class DesktopHost : IDisposable
             for (var i = 0; i < frames; i++)
             {
                 World.Input.BeginSample();
-                if (i == 0) _input.Deliver(World.Input);
+                _input.DeliverFrame(World.Input);
                 _settings.Script.Apply(World.Clock.Frame + 1, World.Input);
                 _drawThisFrame = i == frames - 1;
                 World.RunFrame();

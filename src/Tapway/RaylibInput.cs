@@ -5,75 +5,62 @@ using Tapway.Engine;
 namespace Tapway;
 
 /// <summary>
-/// Reads the keyboard, mouse and wheel once per window frame and hands what happened
-/// to the next game frame. A press made during a window frame that runs no game frame
-/// is kept for the next one, so no tap is ever lost between frames.
+/// The window's keyboard, mouse, wheel and focus, read each time raylib has taken in its
+/// events, as events in order for the <see cref="InputQueue"/>. Key presses come from raylib's
+/// queue of presses, so a key pressed and let go between two reads still counts; the pointer
+/// is mapped into the 720 x 1280 game picture.
 /// </summary>
-public sealed class RaylibInput
+public sealed class RaylibInput : IInputSource
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeyMap();
+    private static readonly Dictionary<KeyboardKey, Key> ByRaylib = Keys.ToDictionary(k => k.Raylib, k => k.Key);
 
-    private readonly bool[] _pressed = new bool[Keys.Length];
-    private readonly bool[] _released = new bool[Keys.Length];
-    private bool _pointerPressed;
-    private bool _pointerReleased;
-    private Vector2 _pressPoint;
-    private Vector2 _releasePoint;
-    private Vector2 _pointer;
-    private float _wheel;
+    private readonly bool[] _pressedNow = new bool[Keys.Length];
+    private Vector2 _pointer = new(float.NaN);
     private bool _wasFocused;
-    private bool _focusLost;
 
-    /// <summary>Collects this window frame's input; the pointer is mapped into the 720 x 1280 game picture.</summary>
-    public void Poll(Letterbox box)
+    /// <summary>The window's letterbox at this poll (the host sets it each window frame).</summary>
+    public Letterbox Box { get; set; }
+
+    public void Poll(InputQueue into)
     {
+        Array.Clear(_pressedNow);
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (!ByRaylib.TryGetValue((KeyboardKey)k, out var key)) continue;
+            into.Add(InputEvent.Down(key));
+            _pressedNow[Array.FindIndex(Keys, m => m.Key == key)] = true;
+        }
         for (var i = 0; i < Keys.Length; i++)
         {
-            if (Raylib.IsKeyPressed(Keys[i].Raylib)) _pressed[i] = true;
-            if (Raylib.IsKeyReleased(Keys[i].Raylib)) _released[i] = true;
+            // Let go within the same read: the press above came first.
+            var releasedNow = Raylib.IsKeyReleased(Keys[i].Raylib) || (_pressedNow[i] && !Raylib.IsKeyDown(Keys[i].Raylib));
+            if (releasedNow) into.Add(InputEvent.Up(Keys[i].Key));
         }
-        _pointer = box.WindowToVirtual(Raylib.GetMousePosition());
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+
+        var at = Box.WindowToVirtual(Raylib.GetMousePosition());
+        var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        var released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        if (at != _pointer && !pressed && !released) into.Add(InputEvent.Move(at));
+        _pointer = at;
+        if (pressed && released && Raylib.IsMouseButtonDown(MouseButton.Left))
         {
-            _pointerPressed = true;
-            _pressPoint = _pointer;
+            // Both in one read with the button down now: the release ended the last press.
+            into.Add(InputEvent.Release(at));
+            into.Add(InputEvent.Press(at));
         }
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        else
         {
-            _pointerReleased = true;
-            _releasePoint = _pointer;
+            if (pressed) into.Add(InputEvent.Press(at));
+            if (released) into.Add(InputEvent.Release(at));
         }
-        _wheel += Raylib.GetMouseWheelMove();
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) into.Add(InputEvent.Scroll(wheel));
+
         // Another window took the keyboard: a run in progress pauses.
         var focused = Raylib.IsWindowFocused();
-        if (_wasFocused && !focused) _focusLost = true;
+        if (_wasFocused && !focused) into.Add(InputEvent.LostFocus);
         _wasFocused = focused;
-    }
-
-    /// <summary>Gives everything collected since the last game frame to this one.</summary>
-    public void Deliver(InputState input)
-    {
-        for (var i = 0; i < Keys.Length; i++)
-        {
-            var key = Keys[i].Key;
-            // Both within one window frame: if the key is down now, the release came first.
-            if (_pressed[i] && _released[i] && Raylib.IsKeyDown(Keys[i].Raylib)) input.ReleaseKey(key);
-            if (_pressed[i]) input.PressKey(key);
-            if (_released[i] && !(_pressed[i] && Raylib.IsKeyDown(Keys[i].Raylib))) input.ReleaseKey(key);
-            _pressed[i] = _released[i] = false;
-        }
-
-        var downNow = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (!_pointerPressed && !_pointerReleased) input.MovePointer(_pointer);
-        if (_pointerPressed && _pointerReleased && downNow) input.ReleasePointer(_releasePoint);
-        if (_pointerPressed) input.PressPointer(_pressPoint);
-        if (_pointerReleased && !(_pointerPressed && downNow)) input.ReleasePointer(_releasePoint);
-        _pointerPressed = _pointerReleased = false;
-
-        if (_wheel != 0) input.Scroll(_wheel);
-        _wheel = 0;
-        if (_focusLost) input.LoseFocus();
-        _focusLost = false;
     }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()
