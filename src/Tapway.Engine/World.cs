@@ -205,6 +205,7 @@ public sealed class World
         finally { _buildDepth--; }
         FlushCreation();
         RunFirstFrameHandlers();
+        Log.Info($"scene {name} opened");
     }
 
     /// <summary>Builds a registered template ("Map/3") and returns its root, or null if there is none.</summary>

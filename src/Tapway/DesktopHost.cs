@@ -20,7 +20,7 @@ public sealed class DesktopHost : IDisposable
 
     private readonly GameSession _session;
     private readonly LaunchSettings _settings;
-    private readonly RaylibInput _raylibInput = new();
+    private readonly RaylibInput _raylibInput;
     private readonly InputQueue _input = new();
     private readonly FrameStepper _stepper = new();
     private readonly RenderTexture2D _picture;
@@ -48,6 +48,10 @@ public sealed class DesktopHost : IDisposable
     {
         _session = session;
         _settings = settings;
+        _raylibInput = new RaylibInput(session.Log)
+        {
+            ReportFocusLoss = settings.Frames == null && settings.ScreenshotPath == null && settings.Script.IsEmpty,
+        };
         _picture = Raylib.LoadRenderTexture((int)Letterbox.VirtualWidth, (int)Letterbox.VirtualHeight);
         Raylib.SetTextureFilter(_picture.Texture, TextureFilter.Bilinear);
         _renderer = new WorldRenderer(session.World, fonts);
@@ -266,6 +270,7 @@ public sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         World.Draw = null;
+        _raylibInput.Dispose();
         _renderer.Dispose();
         Raylib.UnloadRenderTexture(_picture);
     }

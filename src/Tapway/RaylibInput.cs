@@ -10,7 +10,7 @@ namespace Tapway;
 /// queue of presses, so a key pressed and let go between two reads still counts; the pointer
 /// is mapped into the 720 x 1280 game picture.
 /// </summary>
-public sealed class RaylibInput : IInputSource
+public sealed class RaylibInput : IInputSource, IDisposable
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeyMap();
     private static readonly Dictionary<KeyboardKey, Key> ByRaylib = Keys.ToDictionary(k => k.Raylib, k => k.Key);
@@ -18,6 +18,27 @@ public sealed class RaylibInput : IInputSource
     private readonly bool[] _pressedNow = new bool[Keys.Length];
     private Vector2 _pointer = new(float.NaN);
     private bool _wasFocused;
+    private readonly X11RawButtons? _raw;
+    // Presses and releases the X server reported beyond those raylib saw; a pair of them is a click raylib lost.
+    private int _lostPresses, _lostReleases;
+    private int _quietPolls;
+
+    private readonly ILog _log;
+    private bool _toldLostClick;
+
+    public RaylibInput(ILog log)
+    {
+        _log = log;
+        _raw = X11RawButtons.TryOpen(log);
+    }
+
+    public void Dispose() => _raw?.Dispose();
+
+    /// <summary>
+    /// Whether the window losing focus is told to the game (it pauses a run). Off for scripted
+    /// launches: a check that runs for a set number of frames must not stop when another window opens.
+    /// </summary>
+    public bool ReportFocusLoss { get; set; } = true;
 
     /// <summary>The window's letterbox at this poll (the host sets it each window frame).</summary>
     public Letterbox Box { get; set; }
@@ -54,13 +75,42 @@ public sealed class RaylibInput : IInputSource
             if (pressed) into.Add(InputEvent.Press(at));
             if (released) into.Add(InputEvent.Release(at));
         }
+        BringBackLostClick(into, at, pressed, released);
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) into.Add(InputEvent.Scroll(wheel));
 
         // Another window took the keyboard: a run in progress pauses.
         var focused = Raylib.IsWindowFocused();
-        if (_wasFocused && !focused) into.Add(InputEvent.LostFocus);
+        if (_wasFocused && !focused && ReportFocusLoss) into.Add(InputEvent.LostFocus);
         _wasFocused = focused;
+    }
+
+    /// <summary>
+    /// A press and release that came within one read of raylib's events leave its button state as
+    /// it was; the X server's own count shows them, and the click is given to the game here.
+    /// </summary>
+    private void BringBackLostClick(InputQueue into, System.Numerics.Vector2 at, bool pressed, bool released)
+    {
+        if (_raw == null) return;
+        var (rawPresses, rawReleases) = _raw.Take();
+        var over = Raylib.IsCursorOnScreen(); // clicks on other windows are theirs
+        if (over) _lostPresses += rawPresses;
+        if (over) _lostReleases += rawReleases;
+        if (pressed) _lostPresses--;
+        if (released) _lostReleases--;
+        while (_lostPresses > 0 && _lostReleases > 0 && !Raylib.IsMouseButtonDown(MouseButton.Left))
+        {
+            into.Add(InputEvent.Press(at));
+            into.Add(InputEvent.Release(at));
+            _lostPresses--;
+            _lostReleases--;
+            if (!_toldLostClick) _log.Info("a click quicker than a frame was read from the X server");
+            _toldLostClick = true;
+        }
+        // The two connections may report one click a read apart; once all is still, they agree again.
+        var quiet = rawPresses == 0 && rawReleases == 0 && !pressed && !released && !Raylib.IsMouseButtonDown(MouseButton.Left);
+        _quietPolls = quiet ? _quietPolls + 1 : 0;
+        if (_quietPolls > 30) _lostPresses = _lostReleases = 0;
     }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()

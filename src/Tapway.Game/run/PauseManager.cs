@@ -105,6 +105,7 @@ public sealed class PauseManager : Behaviour
             _songHeld = true;
         }
         ShowPanel(byKey);
+        Log.Info(byKey ? "run paused" : "run paused: the window lost focus");
     }
 
     private void ShowPanel(bool byKey)

@@ -438,7 +438,7 @@ public static class MenuSceneBuilder
     private static VolumeSlider SliderRow(World w, string name, string caption, VolumeSettings.Channel channel, float y,
         GameObject card, int order)
     {
-        var label = Label(w, name + "Label", caption, new Vector2(-230, y + 22), 28, Palette.TextDim, order, card);
+        var label = Label(w, name + "Label", caption, new Vector2(-230, y + 30), 28, Palette.TextDim, order, card);
         label.Align = TextAlign.Left;
         const float length = 340f;
         // The groove is the slider: it takes the pointer and the keyboard's focus, over the panel's veil.
@@ -453,7 +453,7 @@ public static class MenuSceneBuilder
         slider.fill = fill;
         slider.knob = knob.Transform;
         slider.txtValue = value;
-        slider.hit = Tap(groove.GameObject, slider.ClickSlider, new Vector2(length + 40, 64));
+        slider.hit = Tap(groove.GameObject, slider.ClickSlider, new Vector2(length + 40, 40));
         slider.hit.TakesLeftRight = true;
         return slider;
     }
