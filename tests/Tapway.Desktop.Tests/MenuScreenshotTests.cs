@@ -77,7 +77,7 @@ public class MenuScreenshotTests
         using var dir = new TempDir();
         // Settings at 560, Calibrate at 600: the clicks start there, one every 36 frames from 636,
         // and the second click (672) is the right-hand ring's.
-        var png = Shot(dir, 675, null, $"{MenuOpen}:70,88", $"{MenuOpen + 40}:360,678");
+        var png = Shot(dir, 675, null, $"{MenuOpen}:70,88", $"{MenuOpen + 40}:360,770");
         static bool Track((byte R, byte G, byte B, byte A) p) => p.R > 225 && p.G > 220 && p.B > 205;
         Assert.True(png.CountAround(466, 444, 3, Track) > 30, "no loop of track");
         Assert.True(png.CountAround(506, 532, 5, Warm) > 80, "the right-hand ring is not lit on its click"); // above the dot, just past it

@@ -21,12 +21,13 @@ public static class VolumeSettings
     private static string KeyOf(Channel channel) => channel == Channel.Music ? KeyMusicDown : KeyEffectsDown;
 
     /// <summary>The level in percent; a hand-edited value outside 0 to 100 is brought within.</summary>
-    public static int Read(Channel channel) => Full - Math.Clamp(DATA.getData(KeyOf(channel)), 0, Full);
+    public static int Read(Channel channel) =>
+        Obj.Alive(DATA.instance) ? Full - Math.Clamp(DATA.getData(KeyOf(channel)), 0, Full) : Full; // the authoring mode has no store
 
     public static void Write(Channel channel, int percent)
     {
         percent = Math.Clamp(percent, 0, Full);
-        if (Read(channel) == percent) return;
+        if (!Obj.Alive(DATA.instance) || Read(channel) == percent) return;
         DATA.setData(KeyOf(channel), Full - percent);
         Apply(channel, percent);
     }
