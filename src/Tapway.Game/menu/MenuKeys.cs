@@ -17,6 +17,9 @@ public sealed class MenuKeys : Behaviour
 
     // Set in the scene.
     public GameObject QUIT = null!;
+    /// <summary>The calibration screen keeps its own keys (Escape leaves it, and only it).</summary>
+    public CalibrationPanel? calibration;
+    private bool _calibrating;
 
     private bool _placed;
     private int _wheelFrames;
@@ -31,7 +34,10 @@ public sealed class MenuKeys : Behaviour
             _wheelFrames--;
             FollowTheList(list);
         }
-        if (Input.KeyDown(Key.Escape)) Back();
+        // Open at the end of the last frame: this frame's Escape was the calibration's own.
+        var calibrated = _calibrating;
+        _calibrating = calibration != null && calibration.GameObject.ActiveInHierarchy;
+        if (Input.KeyDown(Key.Escape) && !calibrated && !_calibrating) Back();
     }
 
     private void PlaceFocus(LoadMenu list)

@@ -70,6 +70,7 @@ public static class MenuSceneBuilder
         manager.HELP = help;
         var keys = w.Create(nameof(MenuKeys)).Add<MenuKeys>();
         keys.QUIT = BuildQuit(w, keys);
+        keys.calibration = setting.Get<SettingManager>()!.CALIBRATE;
     }
 
     /// <summary>Escape on the bare menu asks first: a stray key never closes the game.</summary>
