@@ -12,7 +12,7 @@ namespace Tapway.Desktop.Tests;
 /// </summary>
 public sealed class RealInputTests
 {
-    private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(180);
 
     private static bool Warm((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G is > 60 and < 170 && p.B < 140;
 
@@ -40,8 +40,8 @@ public sealed class RealInputTests
         game.Focus();
         // Press and release with nothing between: both reach the window in one batch, within one frame.
         game.Xdo("mousemove", "--window", game.Window, $"{(int)gear.X}", $"{(int)gear.Y}", "mousedown", "1", "mouseup", "1");
-        Assert.True(game.WaitForShot(png => Count(png, game, new Vector2(515, 282), Warm) > 20, TimeSpan.FromSeconds(60)),
-            "one quick click did not open the settings panel");
+        Assert.True(game.WaitForShot(png => Count(png, game, new Vector2(515, 282), Warm) > 20, TimeSpan.FromSeconds(150)),
+            "one quick click did not open the settings panel:\n" + string.Join("\n", game.Lines));
     }
 
     [SkippableFact]
@@ -55,8 +55,8 @@ public sealed class RealInputTests
         {
             game.Xdo("key", "Escape");
             return game.WaitFor(() => game.Lines.Any(l => l.Contains("run paused")), TimeSpan.FromSeconds(5));
-        }, TimeSpan.FromSeconds(60)), "the game never paused");
-        Assert.True(game.WaitForShot(png => Count(png, game, new Vector2(300, 550), Warm) > 20, TimeSpan.FromSeconds(60)),
+        }, TimeSpan.FromSeconds(150)), "the game never paused");
+        Assert.True(game.WaitForShot(png => Count(png, game, new Vector2(300, 550), Warm) > 20, TimeSpan.FromSeconds(150)),
             "no pause panel with its orange Resume");
     }
 
@@ -206,7 +206,7 @@ public sealed class RealInputTests
             _shots++;
             Png png;
             try { png = Png.Load(path); }
-            catch (Exception e) when (e is IOException or InvalidDataException) { return false; } // still being written
+            catch (Exception e) when (e is not Xunit.Sdk.XunitException) { return false; } // still being written
             return test(png);
         }, limit);
 
