@@ -114,10 +114,15 @@ public sealed class RealInputTests
             Skip.IfNot(OperatingSystem.IsLinux() && Which("Xvfb") && Which("xdotool"), "needs Xvfb and xdotool (.ci/run installs them)");
             var (screen, display) = StartScreen();
             var game = new LiveGame(screen, display, args);
-            if (!game.WaitFor(() => game.FindWindow(), Deadline))
+            try
             {
-                game.Dispose();
-                throw new Xunit.Sdk.XunitException("the game's window never came up:\n" + string.Join("\n", game.Lines));
+                if (!game.WaitFor(() => game.FindWindow(), Deadline))
+                    throw new Xunit.Sdk.XunitException("the game's window never came up:\n" + string.Join("\n", game.Lines));
+            }
+            catch
+            {
+                game.Dispose(); // the virtual screen goes with it, whatever went wrong
+                throw;
             }
             return game;
         }
