@@ -12,14 +12,17 @@ public sealed class GAME : Behaviour
     /// <summary>The game's web page, which every rate control opens on a desktop.</summary>
     public static string urlRatePage = ReleaseSettings.RatePageLink;
 
-    /// <summary>Opens the rating page; when no browser takes it, the player is shown where to go instead.</summary>
+    /// <summary>
+    /// Opens the rating page; when no browser takes it, the player is shown where to go instead
+    /// (the link opener has already said why it could not).
+    /// </summary>
     public static void OpenRatePage(World world)
     {
         if (world.Links.Open(urlRatePage)) return;
         world.Notify(RateFailedText + urlRatePage);
     }
 
-    public const string RateFailedText = "No browser could be opened. Rate Tapway at ";
+    public const string RateFailedText = "Rate Tapway in your browser at ";
 
     public int idSong;
     public string nameSong = "";
