@@ -385,7 +385,7 @@ public static partial class Report
         text.AppendLine("Written by `dotnet run -c Release --project bench/Tapway.Bench -- report` (run it under a screen,");
         text.AppendLine("e.g. `xvfb-run -a`, after `dotnet build -c Release src/Tapway` and `dotnet build -c Release bench/Tapway.Bare`,");
         text.AppendLine("to include the window figures).");
-        text.AppendLine($"Measured on {Environment.ProcessorCount} cores, {RuntimeInformationText()}, {DateTime.UtcNow:yyyy-MM-dd}.");
+        text.AppendLine($"Measured on {Environment.ProcessorCount} cores, {RuntimeInformationText()}, {DateTime.UtcNow:yyyy-MM-dd}{LoadText()}.");
         text.AppendLine("BenchmarkDotNet runs of the same paths: `-- --filter '*'` (engine frame, catalogue, menu, mixer, song render).");
         text.AppendLine();
         text.AppendLine("| What | Measured | Limit |");
@@ -409,6 +409,17 @@ public static partial class Report
         File.WriteAllText(path, text.ToString());
         Console.Write(text);
         Console.WriteLine($"written to {Path.GetFullPath(path)} (boot {bootMs} ms)");
+    }
+
+    /// <summary>The machine's load as the report ends: on a shared machine the figures move with it.</summary>
+    private static string LoadText()
+    {
+        try
+        {
+            var load = File.ReadAllText("/proc/loadavg").Split(' ');
+            return $", machine load (1, 5 and 15 minute averages) {load[0]} {load[1]} {load[2]}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or IndexOutOfRangeException) { return ""; }
     }
 
     private static string RuntimeInformationText() => System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription;
