@@ -106,9 +106,12 @@ public sealed class StoreFaultTests : IDisposable
 
         for (var i = 1; i <= 40; i++) Write(i % 4 == 0 ? "KEY GEM VOKA500" : "KEY STAR VOKA500" + i, i);
         Assert.True(disk.Fill() > 0);
+        // What the disk held at each step, for the message should a copy hold more than it may.
+        var steps = new List<string> { "filled: " + Disk(disk.Path) };
         // Play goes on: runs end, diamonds are paid, songs are bought.
         for (var i = 41; i <= 60; i++) Write(i % 3 == 0 ? "KEY GEM VOKA500" : "KEY LOCK VOKA500" + i, i);
 
+        steps.Add($"after the writes (the first refused: {failedAt}): " + Disk(disk.Path));
         Assert.False(store.IsSaving);
         Assert.Single(notices);
         Assert.InRange(failedAt, 40, 59);
@@ -121,16 +124,24 @@ public sealed class StoreFaultTests : IDisposable
         // What a power cut would leave, and what a clean close leaves: both hold every write before the fault.
         var whileOpen = CopyOut(disk.Path, "open");
         store.Dispose();
+        steps.Add("closed: " + Disk(disk.Path));
         var afterClose = CopyOut(disk.Path, "closed");
         foreach (var copy in new[] { whileOpen, afterClose })
         {
             var reopened = StoreOpener.Open(copy, _log);
             using var check = reopened.Store;
             Assert.Null(reopened.Notice);
-            foreach (var (key, value) in saved) Assert.Equal(value, check.Get(key));
+            foreach (var (key, value) in saved)
+                Assert.True(check.Get(key) == value,
+                    $"the copy {Path.GetFileName(copy)} holds {key} = {check.Get(key)}, the file held {value} when the disk filled\n" +
+                    $"{string.Join("\n", steps)}\n{string.Join("\n", _log.Lines)}");
             foreach (var key in seen.Keys.Where(k => !saved.ContainsKey(k))) Assert.Equal(0, check.Get(key));
         }
     }
+
+    private static string Disk(string path) =>
+        $"{new DriveInfo(path).AvailableFreeSpace} bytes free; " +
+        string.Join(", ", Directory.GetFiles(path).Order().Select(f => $"{Path.GetFileName(f)} {new FileInfo(f).Length}"));
 
     private static Dictionary<string, int> Last(IEnumerable<(string Key, int Value)> writes)
     {
