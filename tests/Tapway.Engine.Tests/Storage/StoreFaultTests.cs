@@ -116,12 +116,13 @@ public sealed class StoreFaultTests : IDisposable
         Assert.Single(notices);
         Assert.InRange(failedAt, 40, 59);
         Assert.Contains(_log.Lines, l => l.Contains(store.FilePath, StringComparison.Ordinal) && l.Contains("write failed"));
-        // The session sees every write; the file holds those before the fault.
+        // The session sees every write.
         var seen = Last(writes);
-        var saved = Last(writes.Take(failedAt));
         foreach (var (key, value) in seen) Assert.Equal(value, store.Get(key));
 
-        // What a power cut would leave, and what a clean close leaves: both hold every write before the fault.
+        // What a power cut would leave, and what a clean close leaves: both hold every write before the fault, and
+        // are a whole prefix of the session: the kept writes go in together when the disk lets them (a retry or the
+        // close may find room again), or not at all.
         var whileOpen = CopyOut(disk.Path, "open");
         store.Dispose();
         steps.Add("closed: " + Disk(disk.Path));
@@ -131,11 +132,14 @@ public sealed class StoreFaultTests : IDisposable
             var reopened = StoreOpener.Open(copy, _log);
             using var check = reopened.Store;
             Assert.Null(reopened.Notice);
-            foreach (var (key, value) in saved)
-                Assert.True(check.Get(key) == value,
-                    $"the copy {Path.GetFileName(copy)} holds {key} = {check.Get(key)}, the file held {value} when the disk filled\n" +
-                    $"{string.Join("\n", steps)}\n{string.Join("\n", _log.Lines)}");
-            foreach (var key in seen.Keys.Where(k => !saved.ContainsKey(k))) Assert.Equal(0, check.Get(key));
+            var held = seen.Keys.ToDictionary(k => k, check.Get, StringComparer.Ordinal);
+            var prefix = Enumerable.Range(failedAt, writes.Count - failedAt + 1)
+                .Select(n => (int?)n)
+                .FirstOrDefault(n => seen.Keys.All(k => held[k] == Last(writes.Take(n!.Value)).GetValueOrDefault(k)));
+            Assert.True(prefix != null,
+                $"the copy {Path.GetFileName(copy)} is not the file as it stood after {failedAt} writes or any later whole prefix: " +
+                string.Join(", ", held.Select(h => $"{h.Key} = {h.Value}")) +
+                $"\n{string.Join("\n", steps)}\n{string.Join("\n", _log.Lines)}");
         }
     }
 
