@@ -61,10 +61,26 @@ public sealed class InputState
     public bool ShiftHeld => KeyHeld(Key.LeftShift) || KeyHeld(Key.RightShift);
     public bool AltHeld => KeyHeld(Key.LeftAlt) || KeyHeld(Key.RightAlt);
 
+    /// <summary>
+    /// When this frame's tap really happened, in game seconds on the frame clock's scale
+    /// (<see cref="FrameClock.Time"/>): a window host stamps each press as it polls, finer than a frame;
+    /// headless, and for a press made inside the frame, it is the frame's own time.
+    /// </summary>
+    public double TapTime => double.IsNaN(_tapTime) ? _frameTime : _tapTime;
+
+    private double _tapTime = double.NaN;
+    private double _frameTime;
+
+    internal void BeginFrame(double frameTime) => _frameTime = frameTime;
+
+    /// <summary>The host's stamp for this frame's tap (game seconds); cleared by <see cref="BeginSample"/>.</summary>
+    public void StampTap(double gameTime) => _tapTime = gameTime;
+
     // The host's side.
     public void BeginSample()
     {
         Array.Clear(_down);
+        _tapTime = double.NaN;
         PointerWentDown = false;
         PointerWentUp = false;
         FocusLost = false;

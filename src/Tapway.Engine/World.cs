@@ -70,6 +70,7 @@ public sealed class World
         Ui = new UiSystem(this);
         _effects = new EffectSystem(Clock);
         Audio = new Mixer(Log);
+        RunClock = new RunClock(this);
     }
 
     private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
@@ -91,6 +92,9 @@ public sealed class World
     private readonly EffectSystem _effects;
     /// <summary>The sound mix: every <see cref="AudioSource"/> plays through it.</summary>
     public Mixer Audio { get; }
+
+    /// <summary>The song as the clock of a run (see <see cref="Engine.RunClock"/>).</summary>
+    public RunClock RunClock { get; }
 
     /// <summary>Called at the drawing step of every frame; the window host draws here.</summary>
     public Action<World>? Draw;
@@ -195,6 +199,8 @@ public sealed class World
             if (_objects[i].Parent == null && !_objects[i].IsKept) Destroy(_objects[i]);
         RemoveDestroyed();
 
+        // A run's clock ends with its scene.
+        RunClock.Release();
         SceneName = name;
         _buildDepth++;
         try { _scenes[name](this); }
@@ -359,6 +365,8 @@ public sealed class World
     public void RunFrame()
     {
         Clock.BeginFrame();
+        Input.BeginFrame(Clock.Time);
+        RunClock.BeginFrame();
 
         if (!IsPaused) Contacts.Step();
         Ui.Step();

@@ -9,7 +9,7 @@ namespace Tapway;
 /// <summary>
 /// The game in a resizable portrait window. Frames are drawn into a 720 x 1280 picture,
 /// which is scaled into the window with black bars; game frames follow real time through
-/// <see cref="FrameStepper"/>, and only the last game frame of a window frame is drawn.
+/// <see cref="FramePacer"/> (by the song during a run, a stopwatch otherwise), and only the last game frame of a window frame is drawn.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -22,7 +22,10 @@ public sealed class DesktopHost : IDisposable
     private readonly LaunchSettings _settings;
     private readonly RaylibInput _raylibInput;
     private readonly InputQueue _input = new();
-    private readonly FrameStepper _stepper = new();
+    private readonly FramePacer _pacer;
+    private ISoundOutput? _sound;
+    private RunTrace? _trace;
+    private bool _soundReported;
     private readonly RenderTexture2D _picture;
     private readonly WorldRenderer _renderer;
     private bool _drawThisFrame;
@@ -55,6 +58,7 @@ public sealed class DesktopHost : IDisposable
         _picture = Raylib.LoadRenderTexture((int)Letterbox.VirtualWidth, (int)Letterbox.VirtualHeight);
         Raylib.SetTextureFilter(_picture.Texture, TextureFilter.Bilinear);
         _renderer = new WorldRenderer(session.World, fonts);
+        _pacer = new FramePacer(session.World);
         session.World.Draw = DrawPicture;
     }
 
@@ -82,6 +86,10 @@ public sealed class DesktopHost : IDisposable
             StartupTimes.Mark("picture and fonts");
             host.SetIcon();
             using var sound = SoundOutput.Start(session.World);
+            using var trace = RunTrace.Open(settings.TracePath, session.World);
+            host._sound = sound;
+            host._trace = trace;
+            host._pacer.Output = sound?.Clock;
             return host.Loop();
         }
         finally
@@ -102,8 +110,7 @@ public sealed class DesktopHost : IDisposable
         if (!Raylib.IsWindowReady()) return false;
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (back), not to closing the window
-        // The loop paces itself after each present (the same partial busy-wait raylib would do
-        // inside EndDrawing), so a frame's own cost, present included, can be told from its wait.
+        // No frame cap of raylib's: the host waits for each game frame's own time (FramePacer).
         Raylib.SetTargetFPS(0);
         return true;
     }
@@ -124,48 +131,57 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    private static double Now() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+
     private int Loop()
     {
         var shotFrame = _settings.ScreenshotPath == null ? (long?)null : _settings.ScreenshotFrame ?? _settings.Frames;
         var lastFrame = _settings.Frames;
         var clock = Stopwatch.StartNew();
         ShowFirstPicture();
-        var last = clock.Elapsed;
+        var started = Now();
+        _pacer.Refresh(started);
 
         while (!Raylib.WindowShouldClose())
         {
-            var frameStart = clock.Elapsed;
             var box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _raylibInput.Box = box;
             _raylibInput.Poll(_input);
+            if (!WaitForNextFrame()) break;
+            var frameStart = clock.Elapsed;
 
-            var now = clock.Elapsed;
-            var elapsed = (now - last).TotalSeconds;
-            last = now;
+            var now = Now();
+            _pacer.Refresh(now);
+            ReportSound(now - started);
 
             // Stop exactly on the frames asked for, so a screenshot shows that frame.
-            var limit = FrameStepper.MaxCatchUp;
+            var limit = FramePacer.MaxCatchUp;
             long? stopAt = shotFrame is { } s && !_shotTaken ? s : lastFrame;
             if (stopAt is { } stop) limit = (int)Math.Min(limit, stop - World.Clock.Frame);
 
-            var frames = _stepper.Advance(elapsed, limit);
+            var frames = _pacer.FramesDue(now, limit);
             for (var i = 0; i < frames; i++)
             {
                 World.Input.BeginSample();
                 _input.DeliverFrame(World.Input);
                 _settings.Script.Apply(World.Clock.Frame + 1, World.Input);
                 _drawThisFrame = i == frames - 1;
+                var paced = World.RunClock.Leads && _pacer.Output is { IsRunning: true };
+                _pacer.BeginFrame();
+                var ranAt = Now();
                 World.RunFrame();
+                _pacer.EndFrame();
+                _trace?.Frame(ranAt, _pacer, _pacer.Output, paced);
                 if (DesktopWindow.AskedToToggle(World.Input)) _window?.ToggleFullscreen();
                 if (World.Clock.Frame == shotFrame && !_shotTaken) SaveScreenshot();
             }
+            _trace?.Poll(_pacer.Output, _pacer.LastLead);
 
-            Present(box);
+            if (frames > 0) Present(box);
             // What is left of the frame puts the sprites on the card while the loading bar runs.
             if (!_texturesReady) _texturesReady = _renderer.Textures.UploadSome(World.Sprites, FrameSeconds / 2 - (clock.Elapsed - frameStart).TotalSeconds);
             var spent = (clock.Elapsed - frameStart).TotalSeconds;
             if (frames > 0 && _frameCostCount < _frameCosts.Length) _frameCosts[_frameCostCount++] = spent * 1000;
-            if (spent < FrameSeconds) Raylib.WaitTime(FrameSeconds - spent);
             if (lastFrame is { } end && World.Clock.Frame >= end) break;
             if (lastFrame == null && _shotTaken) break;
             if (World.QuitRequested) break;
@@ -173,9 +189,41 @@ public sealed class DesktopHost : IDisposable
 
         if (_settings.ScreenshotPath != null && !_shotTaken) SaveScreenshot();
         ReportFrameCosts();
-        if (_stepper.Dropped > 0)
-            _session.Log.Info($"{_stepper.Dropped:0.00} s of hitches were too long to catch up and were skipped");
+        if (_pacer.Dropped > 0)
+            _session.Log.Info($"{_pacer.Dropped:0.00} s of hitches were too long to catch up and were skipped");
+        if (_sound is { Faults: > 0 } sound) _session.Log.Warn($"audio: {sound.Faults} blocks failed to mix and played as silence");
         return _shotFailed ? ExitCodes.Failed : ExitCodes.Ok;
+    }
+
+    /// <summary>
+    /// Waits for the next game frame's time, reading input about every millisecond meanwhile.
+    /// Sleeps while the frame is far, yields the last stretch. False when the window is closing.
+    /// </summary>
+    private bool WaitForNextFrame()
+    {
+        var waitedSince = Now();
+        while (true)
+        {
+            var now = Now();
+            _pacer.Refresh(now);
+            var left = _pacer.NextTime(now) - now;
+            if (left <= 0) return true;
+            // A device that has gone quiet can hold the run for long: keep the window alive meanwhile.
+            if (now - waitedSince > 0.1) return true;
+            if (left > 0.002) Thread.Sleep(1);
+            else Thread.Yield();
+            Raylib.PollInputEvents();
+            _raylibInput.Poll(_input);
+            if (Raylib.WindowShouldClose()) return false;
+        }
+    }
+
+    /// <summary>Once the sound has played a moment: what it really runs at, for the log.</summary>
+    private void ReportSound(double elapsed)
+    {
+        if (_soundReported || _sound == null || elapsed < 2) return;
+        _soundReported = true;
+        _session.Log.Info("audio: " + _sound.Describe());
     }
 
     private void ReportFrameCosts()

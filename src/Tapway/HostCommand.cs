@@ -23,6 +23,8 @@ public sealed record LaunchSettings
     public int? PlayLevel { get; init; }
     /// <summary>`play --autoplay`: the run taps by itself, on the frame nearest each tap point.</summary>
     public bool Autoplay { get; init; }
+    /// <summary>`--trace FILE`: one JSON line per game frame of a run, for timing checks.</summary>
+    public string? TracePath { get; init; }
 }
 
 /// <summary>
@@ -103,6 +105,12 @@ public static class HostCommand
         CustomParser = ParseKeys,
     };
 
+    public static readonly Option<FileInfo?> Trace = new("--trace")
+    {
+        Description = "Write one JSON line per game frame of a run (its time, taps, grades, the song's heard position) to FILE",
+        HelpName = "FILE",
+        Recursive = true,    };
+
     private static readonly Argument<int> LevelId = new("id") { Description = "The level's id in assets/levels.json" };
 
     private static readonly Option<bool> AutoplayRun = new("--autoplay")
@@ -127,6 +135,7 @@ public static class HostCommand
         root.Options.Add(Taps);
         root.Options.Add(Clicks);
         root.Options.Add(Keys);
+        root.Options.Add(Trace);
         root.Validators.Add(Validate);
         root.SetAction(result => play(Read(result)));
 
@@ -166,6 +175,7 @@ public static class HostCommand
         ScreenshotFrame = result.GetValue(ScreenshotFrame),
         Seed = result.GetValue(Seed),
         Script = CommandLineScript.Build(result.GetValue(Taps) ?? [], result.GetValue(Clicks) ?? [], result.GetValue(Keys) ?? []),
+        TracePath = result.GetValue(Trace)?.FullName,
     };
 
     private static ScriptedClick[] ParseClicks(ArgumentResult result)
@@ -239,6 +249,8 @@ public static class HostCommand
         if (shotFrame != null && Value(command, Screenshot) == null)
             command.AddError("--screenshot-frame needs --screenshot");
         if (headless && command.GetResult(Frames) == null) command.AddError("--headless needs --frames");
+        if (headless && Value(command, Trace) != null)
+            command.AddError("--trace times a window's frames; leave out --headless");
         if (headless && Value(command, Screenshot) != null)
             command.AddError("--screenshot needs a window; leave out --headless");
         foreach (var tap in Value(command, Taps) ?? [])

@@ -3,45 +3,9 @@ using Tapway.Engine;
 
 namespace Tapway.Desktop.Tests;
 
-/// <summary>The arithmetic the window host lives by: frame pacing, letterboxing, the camera, sprite edges.</summary>
+/// <summary>The arithmetic the window host lives by: letterboxing, the camera, sprite edges.</summary>
 public class HostMathTests
 {
-    [Fact]
-    public void A_steady_60_hz_window_runs_one_game_frame_each_even_with_jitter()
-    {
-        // Window frames end on a 60 Hz grid, each up to 3 ms early or late.
-        var stepper = new FrameStepper();
-        var random = new Random(3);
-        var last = 0.0;
-        for (var i = 1; i <= 600; i++)
-        {
-            var end = i * FrameStepper.Step + (random.NextDouble() - 0.5) * 0.006;
-            Assert.Equal(1, stepper.Advance(end - last));
-            last = end;
-        }
-    }
-
-    [Theory]
-    [InlineData(0.050, 3, 0.0)]   // a short hitch is caught up in full
-    [InlineData(0.45, 27, 0.0)]   // so is one of almost half a second, keeping the dot with the song
-    [InlineData(1.5, 30, 1.0)]    // a longer one: half a second of frames, the rest dropped
-    public void After_a_hitch_the_missed_frames_run_up_to_a_bound(double hitch, int expected, double dropped)
-    {
-        var stepper = new FrameStepper();
-        Assert.Equal(expected, stepper.Advance(hitch));
-        Assert.Equal(dropped, stepper.Dropped, 1);
-        Assert.InRange(stepper.Owed, 0, FrameStepper.Step);
-        Assert.Equal(1, stepper.Advance(FrameStepper.Step)); // and then it is back in step
-    }
-
-    [Fact]
-    public void Frames_held_back_by_a_limit_stay_owed()
-    {
-        var stepper = new FrameStepper();
-        Assert.Equal(1, stepper.Advance(4 * FrameStepper.Step, limit: 1));
-        Assert.Equal(3, stepper.Advance(0));
-    }
-
     [Theory]
     [InlineData(540, 960, 0.75, 0, 0)]        // the opening window: exactly portrait
     [InlineData(1280, 960, 0.75, 370, 0)]     // wider: bars left and right

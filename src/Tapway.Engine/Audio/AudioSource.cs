@@ -110,6 +110,7 @@ public sealed class AudioSource : Component
     {
         _paused = true;
         Send(Mixer.Op.Pause, null, 0);
+        if (!GameObject.IsDestroyed) World.RunClock.SourcePaused(this, paused: true);
     }
 
     /// <summary>Goes on from where <see cref="Pause"/> held the sounds.</summary>
@@ -117,6 +118,7 @@ public sealed class AudioSource : Component
     {
         _paused = false;
         Send(Mixer.Op.Resume, null, 0);
+        if (!GameObject.IsDestroyed) World.RunClock.SourcePaused(this, paused: false);
     }
 
     private long Send(Mixer.Op op, AudioClip? clip, float value)
@@ -130,6 +132,12 @@ public sealed class AudioSource : Component
         }
         return mixer.Post(op, _slot, clip, value, 0);
     }
+
+    /// <summary>The mixer's slot for this source (-1 before its first sound).</summary>
+    internal int Slot => _slot;
+
+    /// <summary>The command number of the last Play or PlayOneShot (0 before any).</summary>
+    internal long LastPlaySeq => _lastPlay;
 
     /// <summary>The mixer takes the slot back once the object is gone.</summary>
     internal int DetachSlot()

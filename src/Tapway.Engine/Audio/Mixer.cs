@@ -46,6 +46,7 @@ public sealed class Mixer
         public AudioClip? Clip;
         public float A;
         public float B;
+        public long Due;          // the output frame it takes effect on; earlier than now means at once
     }
 
     private struct Voice
@@ -82,6 +83,7 @@ public sealed class Mixer
     private readonly int[] _voiceCounts = new int[MaxSources];
     private readonly long[] _positions = new long[MaxSources]; // seconds, as double bits
     private readonly long[] _positionSeq = new long[MaxSources];
+    private readonly long[] _startedAt = new long[MaxSources];
     private long _renderedFrames;
     private int _steals;
     private volatile bool _deviceAttached;
@@ -105,6 +107,7 @@ public sealed class Mixer
     private bool _silent;
     /// <summary>The capture noting which clips start; set only while the game thread renders.</summary>
     private MixCapture? _noting;
+    private long _position;   // the output frame being mixed
 
     public Mixer(ILog? log = null)
     {
@@ -121,6 +124,13 @@ public sealed class Mixer
 
     /// <summary>Frames rendered so far: the audio clock.</summary>
     public long RenderedFrames => Volatile.Read(ref _renderedFrames);
+
+    /// <summary>
+    /// The output frame this game frame's sounds start on (set by the host before each frame, from the
+    /// sound card's clock); -1, as headless, applies them at the next render. With a device, every
+    /// sound a frame asks for is heard the same fixed time after that frame, wherever it ran.
+    /// </summary>
+    public long DueFrame { get; set; } = -1;
 
     /// <summary>Commands lost because the ring was full (nothing rendered for a long time).</summary>
     public int DroppedCommands => _dropped;
@@ -207,6 +217,7 @@ public sealed class Mixer
         c.Clip = clip;
         c.A = a;
         c.B = b;
+        c.Due = DueFrame;
         _ringWrite++;
         return _ringWrite;
     }
@@ -221,6 +232,8 @@ public sealed class Mixer
 
     /// <summary>Where the source's newest sound stood after the last mix, in seconds of its clip (held by a pause: where it was paused).</summary>
     internal double PositionOf(int slot) => slot < 0 ? 0 : BitConverter.Int64BitsToDouble(Volatile.Read(ref _positions[slot]));
+    /// <summary>The output frame on which the slot's last sound began (read once its command is applied).</summary>
+    internal long StartedAt(int slot) => slot < 0 ? -1 : Volatile.Read(ref _startedAt[slot]);
 
     private void ReleaseDestroyedSources()
     {
@@ -261,31 +274,49 @@ public sealed class Mixer
     {
         var frames = interleaved.Length / Channels;
         interleaved.Clear();
-        ApplyCommands();
+        var start = _renderedFrames;
 
-        for (var v = 0; v < MaxVoices; v++)
+        // Commands take effect on their own output frame: the block is mixed in pieces between them.
+        var done = 0;
+        while (done < frames)
         {
-            if (_voices[v].Clip == null) continue;
-            MixVoice(ref _voices[v], interleaved, frames);
+            var next = ApplyCommands(start + done);
+            var length = (int)Math.Min(frames - done, next - (start + done));
+            var piece = interleaved.Slice(done * Channels, length * Channels);
+            for (var v = 0; v < MaxVoices; v++)
+            {
+                if (_voices[v].Clip == null) continue;
+                MixVoice(ref _voices[v], piece, length);
+            }
+            done += length;
         }
 
         if (!_silent) Limit(interleaved);
         PublishCounts();
-        Volatile.Write(ref _renderedFrames, _renderedFrames + frames);
+        Volatile.Write(ref _renderedFrames, start + frames);
     }
 
-    private void ApplyCommands()
+    /// <summary>Applies every published command due by <paramref name="position"/>; returns when the next one is due.</summary>
+    private long ApplyCommands(long position)
     {
         var end = Volatile.Read(ref _ringPublished);
         var read = _ringRead;
+        var next = long.MaxValue;
+        _position = position;
         while (read < end)
         {
             ref var c = ref _ring[read & (RingSize - 1)];
+            if (c.Due > position)
+            {
+                next = c.Due;
+                break;
+            }
             Apply(in c);
             c.Clip = null; // let a clip go once nothing plays it
             read++;
         }
         Volatile.Write(ref _ringRead, read);
+        return next;
     }
 
     private void Apply(in Command c)
@@ -300,10 +331,12 @@ public sealed class Mixer
                     if (_voices[v].Clip != null && _voices[v].Slot == c.Slot && _voices[v].IsMain) _voices[v].Stopping = true;
                 _slots[c.Slot].Paused = false;
                 StartVoice(c.Slot, c.Clip!, 1f, isMain: true);
+                Volatile.Write(ref _startedAt[c.Slot], _position);
                 break;
             case Op.PlayOneShot:
                 _slots[c.Slot].Paused = false;
                 StartVoice(c.Slot, c.Clip!, c.A, isMain: false);
+                Volatile.Write(ref _startedAt[c.Slot], _position);
                 break;
             case Op.Stop:
                 for (var v = 0; v < MaxVoices; v++)

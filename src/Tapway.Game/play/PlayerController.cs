@@ -83,6 +83,8 @@ public sealed class PlayerController : Behaviour
 
     public override void OnFirstFrame()
     {
+        // The player's audio offset: frames of this run come that much after their part of the song.
+        World.RunClock.OffsetSeconds = AudioOffset.ReadSeconds(World.Store);
         isTapFirt = false;
         isStartGame = false;
         isDie = false;
@@ -146,7 +148,7 @@ public sealed class PlayerController : Behaviour
         {
             case '0':
                 isTapFirt = true;
-                if (Obj.Alive(MUSIC.instance)) MUSIC.instance!.PlaySong();
+                StartSong();
                 music.SongRenderer.RunPlaying = true;
                 CameraManager.isFollowMe = true;
                 txtStatusTap.Text = "START!";
@@ -167,9 +169,18 @@ public sealed class PlayerController : Behaviour
                 break;
         }
         if (Obj.Alive(GameManager.instance)) GameManager.instance!.TimeLineTap(countTap);
-        CheckPerTap();
+        World.RunClock.NoteTap(CheckPerTap());
         Transform.Rotation = angleRosMove;
         countTap += 1;
+    }
+
+    /// <summary>The song starts on this frame, and from here the run keeps time by it.</summary>
+    private void StartSong()
+    {
+        if (!Obj.Alive(MUSIC.instance)) return;
+        var music = MUSIC.instance!;
+        music.PlaySong();
+        if (MUSIC.isVolumeOn && music.aSource != null) World.RunClock.Follow(music.aSource);
     }
 
     /// <summary>Closes a jump window: reached only through the delayed call "CollTru".</summary>
@@ -215,9 +226,10 @@ public sealed class PlayerController : Behaviour
     // ---- tap judgement ----
 
     /// <summary>Grades the tap by the distance from the tap dot touched last; the first tap of a run is never graded.</summary>
-    private void CheckPerTap()
+    private string CheckPerTap()
     {
-        if (countTap <= 0) return;
+        if (countTap <= 0) return "start";
+        string grade;
         var d = Vector3.Distance(Transform.Position, vtTap);
         if (d < GradePer)
         {
@@ -226,6 +238,7 @@ public sealed class PlayerController : Behaviour
             xComboGre = 0;
             xComboGoo = 0;
             sttTap?.ShakeTap(StatusTap.Per, xComboPer);
+            grade = StatusTap.Per;
         }
         else if (d < GradeGreat)
         {
@@ -234,6 +247,7 @@ public sealed class PlayerController : Behaviour
             xComboPer = 0;
             xComboGoo = 0;
             sttTap?.ShakeTap(StatusTap.Great, xComboGre);
+            grade = StatusTap.Great;
         }
         else
         {
@@ -242,8 +256,10 @@ public sealed class PlayerController : Behaviour
             xComboPer = 0;
             xComboGre = 0;
             sttTap?.ShakeTap(StatusTap.Cool, xComboGoo);
+            grade = StatusTap.Cool;
         }
         ShowTiming();
+        return grade;
     }
 
     /// <summary>How early or late the tap came against the tap point it was for: tap n is for tap dot n - 1.</summary>
@@ -339,6 +355,8 @@ public sealed class PlayerController : Behaviour
 
     private void PlayerDie()
     {
+        // The song slows to a stop: from here the stopwatch keeps time.
+        World.RunClock.Release();
         isDie = true;
         isTapFirt = false;
         music.SongRenderer.RunPlaying = false;
@@ -377,6 +395,7 @@ public sealed class PlayerController : Behaviour
 
     private void PlayerWin()
     {
+        World.RunClock.Release();
         isWin = true;
         music.SongRenderer.RunPlaying = false;
         if (Obj.Alive(GameManager.instance)) GameManager.instance!.CheckShowEndGame(false, countPer, countGre, countCoo);

@@ -14,7 +14,7 @@ public static class TapTiming
     /// When this frame's tap was made, in game seconds on the frame clock's scale (frame n is
     /// at n / 60); the frame's own moment when the host cannot tell finer.
     /// </summary>
-    public static double TapSeconds(World world) => world.Clock.Time;
+    public static double TapSeconds(World world) => world.Input.TapTime;
 
     /// <summary>How long before its frame's moment this frame's tap was made, in seconds.</summary>
     public static double LeadSeconds(World world) => world.Clock.Time - TapSeconds(world);
