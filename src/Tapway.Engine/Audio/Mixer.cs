@@ -34,6 +34,9 @@ public sealed class Mixer
 
     private const int RingSize = 4096; // a power of two
 
+    /// <summary>A sound whose frame ran up to this late (0.1 s) starts part-way in, on time.</summary>
+    public const int MaxLateStart = SampleRate / 10;
+
     /// <summary>The longest the game thread waits for a clip still filling before it plays on without it.</summary>
     private const int ClipWaitMs = 10_000;
 
@@ -330,13 +333,13 @@ public sealed class Mixer
                 for (var v = 0; v < MaxVoices; v++)
                     if (_voices[v].Clip != null && _voices[v].Slot == c.Slot && _voices[v].IsMain) _voices[v].Stopping = true;
                 _slots[c.Slot].Paused = false;
-                StartVoice(c.Slot, c.Clip!, 1f, isMain: true);
-                Volatile.Write(ref _startedAt[c.Slot], _position);
+                StartVoice(c.Slot, c.Clip!, 1f, isMain: true, LateBy(c));
+                Volatile.Write(ref _startedAt[c.Slot], _position - LateBy(c));
                 break;
             case Op.PlayOneShot:
                 _slots[c.Slot].Paused = false;
-                StartVoice(c.Slot, c.Clip!, c.A, isMain: false);
-                Volatile.Write(ref _startedAt[c.Slot], _position);
+                StartVoice(c.Slot, c.Clip!, c.A, isMain: false, LateBy(c));
+                Volatile.Write(ref _startedAt[c.Slot], _position - LateBy(c));
                 break;
             case Op.Stop:
                 for (var v = 0; v < MaxVoices; v++)
@@ -389,7 +392,18 @@ public sealed class Mixer
         }
     }
 
-    private void StartVoice(int slot, AudioClip clip, float scale, bool isMain)
+    /// <summary>
+    /// How far past its output frame a sound is started (its frame ran late): it starts that far in,
+    /// so it stays where its frame put it. Beyond <see cref="MaxLateStart"/> it plays whole, late.
+    /// </summary>
+    private long LateBy(in Command c)
+    {
+        if (c.Due < 0) return 0;
+        var late = _position - c.Due;
+        return late is > 0 and <= MaxLateStart ? late : 0;
+    }
+
+    private void StartVoice(int slot, AudioClip clip, float scale, bool isMain, long late = 0)
     {
         var index = -1;
         for (var v = 0; v < MaxVoices; v++)
@@ -408,7 +422,7 @@ public sealed class Mixer
         _voices[index] = new Voice
         {
             Clip = clip, Slot = slot, IsMain = isMain, Seq = ++_voiceSeq, Scale = scale,
-            Gain = gain, GainTarget = gain, Step = step, StepTarget = step,
+            Gain = gain, GainTarget = gain, Step = step, StepTarget = step, Pos = late * step,
         };
         _noting?.Note(clip);
     }
