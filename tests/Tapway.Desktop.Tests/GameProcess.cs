@@ -16,10 +16,11 @@ public static class GameProcess
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    /// <summary>Runs the game with these arguments and waits for it to exit (two minutes at most).</summary>
+    /// <summary>Runs the game with these arguments and waits for it to exit (two minutes at most unless told).</summary>
     /// <param name="adFailures">The share of house ads that fail to load: 100 by default, so none covers the screens being judged.</param>
     /// <param name="assets">An assets folder of the test's own (TAPWAY_ASSETS); null for the shipped one.</param>
-    public static Result Run(IEnumerable<string> args, int adFailures = 100, string? assets = null)
+    public static Result Run(IEnumerable<string> args, int adFailures = 100, string? assets = null,
+        IReadOnlyDictionary<string, string>? environment = null, TimeSpan? timeout = null)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -35,11 +36,12 @@ public static class GameProcess
         info.Environment[Tapway.Game.ads.AdSettings.FailuresVariable] = adFailures.ToString(CultureInfo.InvariantCulture);
         if (assets != null) info.Environment["TAPWAY_ASSETS"] = assets;
         else info.Environment.Remove("TAPWAY_ASSETS");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
 
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        if (!p.WaitForExit(timeout ?? TimeSpan.FromMinutes(2)))
         {
             p.Kill(entireProcessTree: true);
             throw new TimeoutException($"the game did not exit: tapway {string.Join(' ', info.ArgumentList.Skip(2))}");
@@ -50,10 +52,11 @@ public static class GameProcess
     public static Result Run(params string[] args) => Run((IEnumerable<string>)args);
 
     /// <summary>Runs the game in a window; the test is skipped when no window can be opened here.</summary>
-    public static Result RunWindowed(IEnumerable<string> args, int adFailures = 100, string? assets = null)
+    public static Result RunWindowed(IEnumerable<string> args, int adFailures = 100, string? assets = null,
+        IReadOnlyDictionary<string, string>? environment = null, TimeSpan? timeout = null)
     {
         Skip.IfNot(HasDisplay, "no display (set DISPLAY, or run under xvfb-run)");
-        var result = Run(args, adFailures, assets);
+        var result = Run(args, adFailures, assets, environment, timeout);
         Skip.If(result.ExitCode == ExitCodes.NoWindow, "no window could be opened: " + result.Output);
         Assert.True(result.ExitCode == ExitCodes.Ok, $"exit code {result.ExitCode}: {result.Output}");
         return result;

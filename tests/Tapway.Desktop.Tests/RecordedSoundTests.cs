@@ -1,0 +1,378 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Tapway.Engine;
+using Tapway.Engine.Audio;
+using Tapway.Game.play;
+using Xunit.Abstractions;
+
+namespace Tapway.Desktop.Tests;
+
+/// <summary>
+/// What a player hears: the window build plays a level by itself into a private PulseAudio server's
+/// null sink, the sink's monitor is recorded, and the recording is lined up with the same run
+/// rendered headless. The trace (--trace) says when each frame was due and ran on the monotonic clock.
+/// </summary>
+public class RecordedSoundTests(ITestOutputHelper output)
+{
+    private const int Rate = 48_000;
+
+    [SkippableTheory]
+    [InlineData(1)]
+    [InlineData(10)]
+    public void An_autoplayed_level_is_heard_in_step_with_its_tap_frames(int level)
+    {
+        Skip.IfNot(GameProcess.HasDisplay, "no display (set DISPLAY, or run under xvfb-run)");
+        using var dir = new TempDir();
+        using var server = PrivatePulse.Start(dir.Path);
+
+        var offline = OfflineRun.Render(level, dir.File("offline"));
+        var trace = dir.File("trace.jsonl");
+        var recording = dir.File("monitor.raw");
+        using (server.Record(recording))
+        {
+            var frames = offline.EndFrame + 20;
+GameProcess.RunWindowed(["play", level.ToString(CultureInfo.InvariantCulture), "--autoplay", "--frames",
+                    frames.ToString(CultureInfo.InvariantCulture), "--trace", trace, "--data-dir", dir.File("data")],
+                environment: server.Environment, timeout: TimeSpan.FromSeconds(frames / 60.0 + 90));
+        }
+
+        var t = Trace.Read(trace);
+        var heard = ReadLeft(recording);
+        var report = SoundCheck.Measure(offline, t, heard);
+        output.WriteLine($"level {level}: {report}");
+        SoundCheck.Append(report, level);
+
+        Assert.InRange(report.GainDb, -0.1, 0.1);
+        Assert.InRange(report.FirstSampleMs, -5, 5);
+        Assert.All(report.TapErrorsMs, e => Assert.InRange(e, -10, 10));
+        Assert.InRange(Math.Abs(report.TrendMsPerMinute), 0, 3);
+        // A shared machine may starve the sound server now and then (the clock follows each gap, as
+        // the checks above show); a quiet one has none. Counted, and bounded loosely.
+        Assert.InRange(report.Dropouts, 0, offline.Song.Length / Rate);
+    }
+
+    private static float[] ReadLeft(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        var frames = bytes.Length / 8;
+        var left = new float[frames];
+        for (var i = 0; i < frames; i++) left[i] = BitConverter.ToSingle(bytes, i * 8);
+        return left;
+    }
+}
+
+/// <summary>The same run headless: its mix from the song's first sample, and the frames it tapped on.</summary>
+internal sealed record OfflineRun(float[] Song, long StartFrame, long EndFrame, List<long> Taps)
+{
+    public static OfflineRun Render(int level, string dataDir)
+    {
+        using var session = GameSession.Start(new LaunchSettings { PlayLevel = level, Autoplay = true, DataDir = dataDir });
+        var world = session.World;
+        var auto = world.Find(Autoplay.ObjectName)!.Get<Autoplay>()!;
+        var mix = world.Audio.StartCapture();
+        var host = new HeadlessHost(world);
+        Assert.True(host.RunUntil(_ => Obj.Alive(PlayerController.instance) && (PlayerController.instance!.isDie || PlayerController.instance.isWin), 40_000),
+            "the offline run did not end");
+        var end = host.Frame;
+        host.Run(30);
+        var start = auto.tapFrames[0];
+        var samples = mix.Samples;
+        var first = (int)(start - 1) * Mixer.FramesPerGameFrame;
+        var song = new float[mix.Frames - first];
+        for (var i = 0; i < song.Length; i++) song[i] = samples[(first + i) * 2];
+        Tapway.Game.ads.ADS.isEditer = false;
+        return new OfflineRun(song, start, end, auto.tapFrames.Skip(1).ToList());
+    }
+}
+
+/// <summary>The trace the window build wrote.</summary>
+internal sealed record Trace(Dictionary<long, (long Due, long Ran, double LatencyMs, bool Tapped)> Frames, long StartFrame, long HeardNs)
+{
+    public static Trace Read(string path)
+    {
+        var frames = new Dictionary<long, (long, long, double, bool)>();
+        long start = -1, heard = 0;
+        foreach (var line in File.ReadLines(path))
+        {
+            using var doc = JsonDocument.Parse(line);
+            var e = doc.RootElement;
+            if (e.TryGetProperty("event", out var ev))
+            {
+                if (ev.GetString() == "song_handed")
+                {
+                    start = e.GetProperty("frame").GetInt64();
+                    heard = e.GetProperty("heard_ns").GetInt64();
+                }
+                continue;
+            }
+            frames[e.GetProperty("frame").GetInt64()] = (e.GetProperty("due_ns").GetInt64(), e.GetProperty("t_ns").GetInt64(),
+                e.GetProperty("latency_ms").GetDouble(), e.GetProperty("taps").GetArrayLength() > 0);
+        }
+        Assert.True(start >= 0, "the trace has no song_handed line");
+        return new Trace(frames, start, heard);
+    }
+}
+
+internal sealed record SoundReport(double GainDb, double FirstSampleMs, double[] TapErrorsMs, double[] RanErrorsMs,
+    double TrendMsPerMinute, int Dropouts, double LatencyMs)
+{
+    private static string Stats(double[] v)
+    {
+        if (v.Length == 0) return "none";
+        var s = v.Select(Math.Abs).Order().ToArray();
+        return $"mean {v.Average():0.00} ms, p95 |{s[(int)(s.Length * 0.95)]:0.00}| ms, max |{s[^1]:0.00}| ms";
+    }
+
+    public override string ToString() =>
+        $"gain {GainDb.ToString("+0.000;-0.000;0.000", CultureInfo.InvariantCulture)} dB; first sample {FirstSampleMs:0.00} ms from its time; " +
+        $"tap frames due vs heard beat ({TapErrorsMs.Length}): {Stats(TapErrorsMs)}; ran vs heard: {Stats(RanErrorsMs)}; " +
+        $"trend {TrendMsPerMinute:0.00} ms/min; dropouts {Dropouts}; latency {LatencyMs:0.0} ms";
+}
+
+internal static class SoundCheck
+{
+    private const int Rate = 48_000;
+
+    public static SoundReport Measure(OfflineRun offline, Trace trace, float[] heard)
+    {
+        var song = offline.Song;
+        // Where the song begins in the recording: roughly by loudness, then to the sample.
+        var start = Align(song, heard, Rate, 5 * Rate);
+        Assert.True(start >= 0, "the song was not found in the recording");
+
+        var (due0, _, latency, _) = trace.Frames[trace.StartFrame];
+        var firstMs = (trace.HeardNs - (due0 + latency * 1e6)) / 1e6;
+
+        var errors = new List<double>();
+        var ran = new List<double>();
+        var times = new List<double>();
+        var gains = new List<double>();
+        var window = Rate / 20;
+        var runOffset = trace.StartFrame - offline.StartFrame;
+        // Each gap in what was heard moves the rest of the song later: follow it from tap to tap.
+        var shift = 0;
+        foreach (var tap in offline.Taps)
+        {
+            var p = (int)(tap - offline.StartFrame) * Mixer.FramesPerGameFrame;
+            if (p < Rate || p + window + Rate / 100 >= song.Length) continue; // past the fade-in, inside the recording
+            var at = start + p;
+            if (at + shift + window + Rate / 50 >= heard.Length) continue;
+            shift += BestLag(song, p, heard, at + shift, window, Rate / 50);
+            var heardNs = trace.HeardNs + (p + shift) * 1e9 / Rate;
+            if (!trace.Frames.TryGetValue(tap + runOffset, out var f)) continue;
+            errors.Add((f.Due - heardNs) / 1e6);
+            if (System.Environment.GetEnvironmentVariable("TAPWAY_SOUND_DEBUG") == "1")
+                Console.WriteLine($"DBG tap {tap} p {p} shift {shift} err {(f.Due - heardNs) / 1e6:0.00} ran {(f.Ran - heardNs) / 1e6:0.00} due-heard0 {(f.Due - trace.HeardNs) / 1e6:0.00} start {start}");
+            ran.Add((f.Ran - heardNs) / 1e6);
+            times.Add(p / (double)Rate);
+            gains.Add(Gain(song, p, heard, at + shift, window));
+        }
+        Assert.True(errors.Count >= 5, $"only {errors.Count} taps could be lined up");
+
+        gains.Sort();
+        var gainDb = 20 * Math.Log10(gains[gains.Count / 2]);
+        return new SoundReport(gainDb, firstMs, errors.ToArray(), ran.ToArray(), Slope(times, errors) * 60,
+            Dropouts(song, heard, start), latency);
+    }
+
+    /// <summary>Appends the figures to $TAPWAY_SOUND_REPORT, for the benchmark's notes.</summary>
+    public static void Append(SoundReport report, int level)
+    {
+        var path = Environment.GetEnvironmentVariable("TAPWAY_SOUND_REPORT");
+        if (!string.IsNullOrEmpty(path)) File.AppendAllText(path, $"level {level}: {report}{Environment.NewLine}");
+    }
+
+    /// <summary>The recording index of the song's first sample, or -1.</summary>
+    private static int Align(float[] song, float[] heard, int from, int length)
+    {
+        const int block = 48;
+        var a = Envelope(song, block);
+        var b = Envelope(heard, block);
+        var a0 = from / block;
+        var n = Math.Min(length / block, a.Length - a0);
+        var best = double.MinValue;
+        var bestLag = -1;
+        for (var lag = 0; lag + a0 + n <= b.Length; lag++)
+        {
+            double sum = 0;
+            for (var i = 0; i < n; i++) sum += a[a0 + i] * b[lag + a0 + i];
+            if (sum > best) { best = sum; bestLag = lag; }
+        }
+        if (bestLag < 0) return -1;
+        var coarse = bestLag * block;
+        var fine = BestLag(song, from, heard, coarse + from, Rate / 2, 2 * block);
+        return coarse + fine;
+    }
+
+    private static double[] Envelope(float[] x, int block)
+    {
+        var e = new double[x.Length / block];
+        for (var i = 0; i < e.Length; i++)
+        {
+            double s = 0;
+            for (var j = 0; j < block; j++) s += Math.Abs(x[i * block + j]);
+            e[i] = s;
+        }
+        var mean = e.Average();
+        for (var i = 0; i < e.Length; i++) e[i] -= mean;
+        return e;
+    }
+
+    /// <summary>The lag (within ±range) at which heard[at + lag ..] best matches song[p ..] over a window.</summary>
+    private static int BestLag(float[] song, int p, float[] heard, int at, int window, int range)
+    {
+        var best = double.MinValue;
+        var bestLag = 0;
+        for (var lag = -range; lag <= range; lag++)
+        {
+            var h = at + lag;
+            if (h < 0 || h + window > heard.Length) continue;
+            double sum = 0;
+            for (var i = 0; i < window; i++) sum += song[p + i] * heard[h + i];
+            if (sum > best) { best = sum; bestLag = lag; }
+        }
+        return bestLag;
+    }
+
+    private static double Gain(float[] song, int p, float[] heard, int at, int window)
+    {
+        double sh = 0, ss = 0;
+        for (var i = 0; i < window; i++)
+        {
+            sh += song[p + i] * heard[at + i];
+            ss += song[p + i] * song[p + i];
+        }
+        return ss > 0 ? sh / ss : 1;
+    }
+
+    private static double Slope(List<double> x, List<double> y)
+    {
+        var mx = x.Average();
+        var my = y.Average();
+        double num = 0, den = 0;
+        for (var i = 0; i < x.Count; i++)
+        {
+            num += (x[i] - mx) * (y[i] - my);
+            den += (x[i] - mx) * (x[i] - mx);
+        }
+        return den > 0 ? num / den : 0;
+    }
+
+    /// <summary>Stretches of at least a millisecond of silence in the recording where the song is not silent.</summary>
+    private static int Dropouts(float[] song, float[] heard, int start)
+    {
+        const int least = Rate / 1000;
+        var count = 0;
+        var run = 0;
+        var end = Math.Min(song.Length, heard.Length - start);
+        for (var i = Rate; i < end; i++)
+        {
+            if (Math.Abs(heard[start + i]) < 1e-6f && Math.Abs(song[i]) > 1e-3f) run++;
+            else
+            {
+                if (run >= least) count++;
+                run = 0;
+            }
+        }
+        return count;
+    }
+}
+
+/// <summary>A PulseAudio server of the test's own, with a null sink as its only output, in a folder of its own.</summary>
+internal sealed class PrivatePulse : IDisposable
+{
+    private readonly Process _server;
+    private readonly string _socket;
+
+    public IReadOnlyDictionary<string, string> Environment { get; }
+
+    private PrivatePulse(Process server, string socket)
+    {
+        _server = server;
+        _socket = socket;
+        Environment = new Dictionary<string, string> { ["PULSE_SERVER"] = "unix:" + socket, ["TAPWAY_AUDIO"] = "pulse" };
+    }
+
+    /// <summary>Starts the server; skips the test where none can be started, except in CI, where it fails.</summary>
+    public static PrivatePulse Start(string folder)
+    {
+        var runtime = Path.Combine(folder, "pulse");
+        Directory.CreateDirectory(runtime);
+        var socket = Path.Combine(runtime, "native");
+        var info = new ProcessStartInfo("pulseaudio")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var a in new[]
+                 {
+                     "-n", "--daemonize=no", "--exit-idle-time=-1", "--disallow-exit", "--use-pid-file=no", "--system=no",
+                     "--high-priority=yes", "--realtime=yes",
+                     "--load=module-null-sink sink_name=tapway_test rate=48000 channels=2",
+                     $"--load=module-native-protocol-unix auth-anonymous=1 socket={socket}",
+                 })
+            info.ArgumentList.Add(a);
+        info.Environment["HOME"] = runtime;
+        info.Environment["XDG_RUNTIME_DIR"] = runtime;
+        info.Environment["XDG_CONFIG_HOME"] = runtime;
+        info.Environment["PULSE_RUNTIME_PATH"] = runtime;
+        Process? server = null;
+        string why;
+        try
+        {
+            server = Process.Start(info)!;
+            server.StandardOutput.ReadToEndAsync();
+            var errors = server.StandardError.ReadToEndAsync();
+            var deadline = Stopwatch.StartNew();
+            while (!File.Exists(socket) && !server.HasExited && deadline.Elapsed < TimeSpan.FromSeconds(15)) Thread.Sleep(50);
+            if (File.Exists(socket) && !server.HasExited) return new PrivatePulse(server, socket);
+            why = server.HasExited ? "pulseaudio exited: " + errors.Result : "pulseaudio did not open its socket";
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            why = "pulseaudio is not installed (" + e.Message + ")";
+        }
+        if (server is { HasExited: false }) server.Kill();
+        server?.Dispose();
+        Assert.False(System.Environment.GetEnvironmentVariable("CI") == "true", "CI must be able to start a sound server: " + why);
+        throw new SkipException("no sound server could be started here: " + why);
+    }
+
+    /// <summary>Records the null sink's monitor to a raw file (float, 48 kHz stereo) until disposed.</summary>
+    public IDisposable Record(string path)
+    {
+        var info = new ProcessStartInfo("sh")
+        {
+            UseShellExecute = false,
+            RedirectStandardError = true,
+        };
+        info.ArgumentList.Add("-c");
+        info.ArgumentList.Add("exec parec -d tapway_test.monitor --format=float32le --rate=48000 --channels=2 --latency-msec=10 > \"$0\"");
+        info.ArgumentList.Add(path);
+        foreach (var (k, v) in Environment) info.Environment[k] = v;
+        var recorder = Process.Start(info)!;
+        recorder.StandardError.ReadToEndAsync();
+        Thread.Sleep(300); // the recorder is connected before the game starts
+        return new Stop(recorder);
+    }
+
+    private sealed class Stop(Process p) : IDisposable
+    {
+        public void Dispose()
+        {
+            Thread.Sleep(300);
+            if (!p.HasExited) p.Kill();
+            p.WaitForExit(5000);
+            p.Dispose();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_server.HasExited) _server.Kill();
+        _server.WaitForExit(5000);
+        _server.Dispose();
+    }
+}

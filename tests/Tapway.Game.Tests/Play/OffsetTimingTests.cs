@@ -1,0 +1,79 @@
+using Tapway.Engine;
+using Tapway.Engine.Audio;
+using Tapway.Game.play;
+using Tapway.Tests.Shared;
+
+namespace Tapway.Game.Tests.Play;
+
+/// <summary>
+/// A player who taps on the beat they hear, through the run clock and a simulated sound card:
+/// each tap comes at a moment of time, not on a frame, and the offset decides which frame it reaches.
+/// </summary>
+public class OffsetTimingTests
+{
+    private const int Level = 10;
+
+    /// <summary>The frames, counted from the start tap, on which a perfect player taps this level.</summary>
+    private static List<long> PerfectTaps()
+    {
+        using var f = PlayFixture.Open(Level, autoplayLateFrames: 0);
+        f.RunUntilEnd(PlayFixture.BootFrames + PlayFixture.ReleaseAfter + 20_000);
+        Assert.True(f.Player.isWin, "the perfect run did not win");
+        var taps = f.Auto!.tapFrames;
+        return taps.Skip(1).Select(t => t - taps[0]).ToList();
+    }
+
+    [Theory]
+    [InlineData(0.0, 0.0, true)]
+    [InlineData(0.050, 0.050, true)]   // an offset of +50 ms: taps 50 ms after the heard beat are "Per"
+    [InlineData(0.0, 0.050, false)]    // the same taps with no offset mostly miss "Per" at this speed
+    public void The_offset_moves_taps_made_after_the_heard_beat_onto_their_frames(double offset, double late, bool allPer)
+    {
+        var beats = PerfectTaps();
+        using var f = PlayFixture.Open(Level);
+        var sim = new SimulatedHost(f.World);
+        Assert.True(sim.RunUntil(_ => Obj.Alive(PlayerController.instance) && PlayerController.instance!.isStartGame, 30), "the dot was never released");
+        f.World.RunClock.OffsetSeconds = offset;
+
+        sim.TapAt(sim.Now + 0.001);
+        Assert.True(sim.RunUntil(_ => PlayerController.isTapFirt, 1), "the run did not start");
+        var clock = f.World.RunClock;
+        Assert.True(clock.SongStartFrame >= 0);
+        // The card plays steadily here: output frame X is heard (X - played) / 48000 s from now.
+        var now = sim.Now;
+        var played = sim.Card.Played;
+        foreach (var beat in beats)
+        {
+            var heard = now + (clock.SongStartFrame + beat * Mixer.FramesPerGameFrame - played) / Mixer.SampleRate;
+            sim.TapAt(heard + late);
+        }
+        Assert.True(sim.RunUntil(_ => f.Player.isDie || f.Player.isWin, beats[^1] / 60.0 + 10), "the run did not end");
+
+        var p = f.Player;
+        var graded = p.countPer + p.countGre + p.countCoo;
+        Assert.True(p.isWin, $"the run died after {graded} of {beats.Count} taps");
+        if (allPer) Assert.Equal(beats.Count, p.countPer);
+        else Assert.True(p.countPer < beats.Count / 2, $"{p.countPer} of {beats.Count} late taps were still Per");
+    }
+
+    [Fact]
+    public void A_tap_made_between_frames_carries_its_own_time()
+    {
+        using var f = PlayFixture.Open(Level);
+        var sim = new SimulatedHost(f.World);
+        Assert.True(sim.RunUntil(_ => Obj.Alive(PlayerController.instance) && PlayerController.instance!.isStartGame, 30));
+        sim.TapAt(sim.Now + 0.001);
+        Assert.True(sim.RunUntil(_ => PlayerController.isTapFirt, 1));
+        sim.RunFor(1);
+
+        // 6 ms after a frame was due: the tap reaches the next frame, stamped 6 ms after the one before.
+        var frame = f.World.Clock.Frame;
+        var due = sim.Pacer.LastScheduled;
+        var seen = double.NaN;
+        sim.TapAt(due + 1 / 60.0 + 0.006);
+        sim.AfterFrame = _ => { if (f.World.Input.TapDown && double.IsNaN(seen)) seen = f.World.Input.TapTime; };
+        sim.RunFor(0.1);
+
+        Assert.InRange(seen * 1000, (frame + 1) / 60.0 * 1000 + 5, (frame + 1) / 60.0 * 1000 + 7);
+    }
+}
