@@ -193,11 +193,16 @@ internal static class SoundCheck
         var n = Math.Min(length / block, a.Length - a0);
         var best = double.MinValue;
         var bestLag = -1;
+        // Normalised by the recording's own loudness there, so a loud stretch elsewhere cannot win.
+        double energy = 0;
+        for (var i = 0; i < n && a0 + i < b.Length; i++) energy += b[a0 + i] * b[a0 + i];
         for (var lag = 0; lag + a0 + n <= b.Length; lag++)
         {
+            if (lag > 0) energy += b[lag + a0 + n - 1] * b[lag + a0 + n - 1] - b[lag + a0 - 1] * b[lag + a0 - 1];
             double sum = 0;
             for (var i = 0; i < n; i++) sum += a[a0 + i] * b[lag + a0 + i];
-            if (sum > best) { best = sum; bestLag = lag; }
+            var score = sum / Math.Sqrt(Math.Max(energy, 1e-9));
+            if (score > best) { best = score; bestLag = lag; }
         }
         if (bestLag < 0) return -1;
         var coarse = bestLag * block;

@@ -25,6 +25,8 @@ public sealed class OutputClock
     private const double Gain = 0.1;
     /// <summary>Reports in the first moments of a stream say little about its steady depth.</summary>
     private const double SettleSeconds = 0.1;
+    /// <summary>How fast the deepest buffer seen is forgotten: 2 ms a second.</summary>
+    private const double DeepSink = 0.002;
 
     private readonly double _rate;
     private readonly int _renderAhead;
@@ -48,6 +50,7 @@ public sealed class OutputClock
     private double _lastObsHeard;
     private long _lastHanded;
     private long _deepest;
+    private double _lastDeepTime;
     private int _reports;
     private double _firstReportTime;
 
@@ -138,7 +141,14 @@ public sealed class OutputClock
         _lastHanded = handed;
         if (_reports == 0) _firstReportTime = time;
         _reports++;
-        if (time - _firstTime >= SettleSeconds) _deepest = Math.Max(_deepest, handed - heard);
+        if (time - _firstTime >= SettleSeconds)
+        {
+            // The deepest lately: a burst on a starved machine lifts it, and it sinks back slowly after.
+            // A sound asked for while the device holds more still lands on time (it starts part-way in).
+            var sink = (long)((time - _lastDeepTime) * DeepSink * _rate);
+            if (sink > 0) _lastDeepTime = time;
+            _deepest = Math.Max(handed - heard, _deepest - Math.Max(0, sink));
+        }
     }
 
     private bool TryRead(out double time, out long handed, out long heard)
