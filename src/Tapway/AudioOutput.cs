@@ -42,6 +42,8 @@ internal sealed unsafe class AudioOutput : ISoundOutput
 
     public OutputClock Clock { get; } = new(Mixer.SampleRate);
 
+    public string? Failure => null;
+
     /// <summary>How many callbacks failed and played silence instead (0 in a healthy run).</summary>
     public int Faults => Volatile.Read(ref _faults);
 

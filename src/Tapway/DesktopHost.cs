@@ -153,6 +153,12 @@ public sealed class DesktopHost : IDisposable
             var now = Now();
             _pacer.Refresh(now);
             ReportSound(now - started);
+            if (_pacer.Output != null && _sound?.Failure is { } failure)
+            {
+                // The sound server went away: the game mixes for itself again and keeps time by the stopwatch.
+                _session.Log.Warn($"audio: the sound server stopped ({failure}); the game runs silent");
+                _pacer.Output = null;
+            }
 
             // Stop exactly on the frames asked for, so a screenshot shows that frame.
             var limit = FramePacer.MaxCatchUp;

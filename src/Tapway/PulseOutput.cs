@@ -75,7 +75,7 @@ internal sealed unsafe class PulseOutput : ISoundOutput
         }
     }
 
-    public bool Failed => _failure != null;
+    public string? Failure => _failure;
 
     public string Describe()
     {
@@ -109,6 +109,7 @@ internal sealed unsafe class PulseOutput : ISoundOutput
                 if (pa_simple_write(_stream, data, (nuint)(block.Length * sizeof(float)), out error) < 0)
                 {
                     _failure = Describe(error);
+                    _mixer.DetachDevice();
                     break;
                 }
             }

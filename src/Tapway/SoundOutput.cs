@@ -12,6 +12,8 @@ internal interface ISoundOutput : IDisposable
     string Describe();
     /// <summary>Periods that failed and played silence instead (0 in a healthy run).</summary>
     int Faults { get; }
+    /// <summary>Why the output stopped for good (the server went away), or null while it plays.</summary>
+    string? Failure { get; }
 }
 
 /// <summary>

@@ -115,7 +115,7 @@ internal sealed record Trace(Dictionary<long, (long Due, long Ran, double Latenc
 }
 
 internal sealed record SoundReport(double GainDb, double FirstSampleMs, double[] TapErrorsMs, double[] RanErrorsMs,
-    double TrendMsPerMinute, int Dropouts, double LatencyMs)
+    double TrendMsPerMinute, int Dropouts, int TapsAtDropouts, double LatencyMs)
 {
     private static string Stats(double[] v)
     {
@@ -127,7 +127,7 @@ internal sealed record SoundReport(double GainDb, double FirstSampleMs, double[]
     public override string ToString() =>
         $"gain {GainDb.ToString("+0.000;-0.000;0.000", CultureInfo.InvariantCulture)} dB; first sample {FirstSampleMs:0.00} ms from its time; " +
         $"tap frames due vs heard beat ({TapErrorsMs.Length}): {Stats(TapErrorsMs)}; ran vs heard: {Stats(RanErrorsMs)}; " +
-        $"trend {TrendMsPerMinute:0.00} ms/min; dropouts {Dropouts}; latency {LatencyMs:0.0} ms";
+        $"trend {TrendMsPerMinute:0.00} ms/min; dropouts {Dropouts} ({TapsAtDropouts} taps left out for one); latency {LatencyMs:0.0} ms";
 }
 
 internal static class SoundCheck
@@ -138,10 +138,11 @@ internal static class SoundCheck
     {
         var song = offline.Song;
         // Where the song begins in the recording: roughly by loudness, then to the sample.
-        var start = Align(song, heard, Rate, 5 * Rate);
+        var start = Align(song, heard);
         Assert.True(start >= 0, "the song was not found in the recording");
 
         var (due0, _, latency, _) = trace.Frames[trace.StartFrame];
+        var gaps = Gaps(song, heard, start);
         var firstMs = (trace.HeardNs - (due0 + latency * 1e6)) / 1e6;
 
         var errors = new List<double>();
@@ -152,18 +153,27 @@ internal static class SoundCheck
         var runOffset = trace.StartFrame - offline.StartFrame;
         // Each gap in what was heard moves the rest of the song later: follow it from tap to tap.
         var shift = 0;
+        var skipped = 0;
         foreach (var tap in offline.Taps)
         {
             var p = (int)(tap - offline.StartFrame) * Mixer.FramesPerGameFrame;
             if (p < Rate || p + window + Rate / 100 >= song.Length) continue; // past the fade-in, inside the recording
             var at = start + p;
             if (at + shift + window + Rate / 50 >= heard.Length) continue;
+            // A beat with a gap in the sound right at it has no clear moment it was heard.
+            var near = at + shift;
+            if (gaps.Any(g => g > near - Rate / 10 && g < near + window + Rate / 10))
+            {
+                var before = shift;
+                shift += BestLag(song, p, heard, at + shift, window, Rate / 50);
+                if (Math.Abs(shift - before) > Rate / 100) shift = before;
+                skipped++;
+                continue;
+            }
             shift += BestLag(song, p, heard, at + shift, window, Rate / 50);
             var heardNs = trace.HeardNs + (p + shift) * 1e9 / Rate;
             if (!trace.Frames.TryGetValue(tap + runOffset, out var f)) continue;
             errors.Add((f.Due - heardNs) / 1e6);
-            if (System.Environment.GetEnvironmentVariable("TAPWAY_SOUND_DEBUG") == "1")
-                Console.WriteLine($"DBG tap {tap} p {p} shift {shift} err {(f.Due - heardNs) / 1e6:0.00} ran {(f.Ran - heardNs) / 1e6:0.00} due-heard0 {(f.Due - trace.HeardNs) / 1e6:0.00} start {start}");
             ran.Add((f.Ran - heardNs) / 1e6);
             times.Add(p / (double)Rate);
             gains.Add(Gain(song, p, heard, at + shift, window));
@@ -173,7 +183,7 @@ internal static class SoundCheck
         gains.Sort();
         var gainDb = 20 * Math.Log10(gains[gains.Count / 2]);
         return new SoundReport(gainDb, firstMs, errors.ToArray(), ran.ToArray(), Slope(times, errors) * 60,
-            Dropouts(song, heard, start), latency);
+            gaps.Count, skipped, latency);
     }
 
     /// <summary>Appends the figures to $TAPWAY_SOUND_REPORT, for the benchmark's notes.</summary>
@@ -183,31 +193,47 @@ internal static class SoundCheck
         if (!string.IsNullOrEmpty(path)) File.AppendAllText(path, $"level {level}: {report}{Environment.NewLine}");
     }
 
-    /// <summary>The recording index of the song's first sample, or -1.</summary>
-    private static int Align(float[] song, float[] heard, int from, int length)
+    /// <summary>
+    /// The recording index of the song's first sample, or -1: by loudness over up to a minute of the song
+    /// (so a stretch the recording lacks does not throw it), then to the millisecond, then to the sample.
+    /// </summary>
+    private static int Align(float[] song, float[] heard)
     {
-        const int block = 48;
+        var from = Rate;
+        var length = Math.Min(song.Length - from - Rate, 60 * Rate);
+        var coarse = EnvelopeLag(song, heard, from, length, Rate / 100, 0, int.MaxValue);
+        if (coarse < 0) return -1;
+        // Gaps move the rest of the recording later: the start is taken from the song's first seconds.
+        var fine = EnvelopeLag(song, heard, from, Math.Min(length, 3 * Rate), Rate / 1000, coarse - Rate / 10, coarse + Rate / 10);
+        if (fine < 0) return -1;
+        return fine + BestLag(song, from, heard, fine + from, Rate / 2, Rate / 200);
+    }
+
+    /// <summary>The lag (in samples, a multiple of the block) at which the loudness of song[from..] best matches the recording's.</summary>
+    private static int EnvelopeLag(float[] song, float[] heard, int from, int length, int block, int lowLag, int highLag)
+    {
         var a = Envelope(song, block);
         var b = Envelope(heard, block);
         var a0 = from / block;
         var n = Math.Min(length / block, a.Length - a0);
+        var lo = Math.Max(0, lowLag / block);
+        var hi = highLag == int.MaxValue ? b.Length : highLag / block;
         var best = double.MinValue;
         var bestLag = -1;
-        // Normalised by the recording's own loudness there, so a loud stretch elsewhere cannot win.
-        double energy = 0;
-        for (var i = 0; i < n && a0 + i < b.Length; i++) energy += b[a0 + i] * b[a0 + i];
-        for (var lag = 0; lag + a0 + n <= b.Length; lag++)
+        for (var lag = lo; lag <= hi && lag + a0 + n <= b.Length; lag++)
         {
-            if (lag > 0) energy += b[lag + a0 + n - 1] * b[lag + a0 + n - 1] - b[lag + a0 - 1] * b[lag + a0 - 1];
-            double sum = 0;
-            for (var i = 0; i < n; i++) sum += a[a0 + i] * b[lag + a0 + i];
+            // Normalised by the recording's own loudness there, so a loud stretch elsewhere cannot win.
+            double sum = 0, energy = 0;
+            for (var i = 0; i < n; i++)
+            {
+                var y = b[lag + a0 + i];
+                sum += a[a0 + i] * y;
+                energy += y * y;
+            }
             var score = sum / Math.Sqrt(Math.Max(energy, 1e-9));
             if (score > best) { best = score; bestLag = lag; }
         }
-        if (bestLag < 0) return -1;
-        var coarse = bestLag * block;
-        var fine = BestLag(song, from, heard, coarse + from, Rate / 2, 2 * block);
-        return coarse + fine;
+        return bestLag < 0 ? -1 : bestLag * block;
     }
 
     private static double[] Envelope(float[] x, int block)
@@ -264,11 +290,11 @@ internal static class SoundCheck
         return den > 0 ? num / den : 0;
     }
 
-    /// <summary>Stretches of at least a millisecond of silence in the recording where the song is not silent.</summary>
-    private static int Dropouts(float[] song, float[] heard, int start)
+    /// <summary>Where the recording has at least a millisecond of silence while the song is not silent (recording indices).</summary>
+    private static List<int> Gaps(float[] song, float[] heard, int start)
     {
         const int least = Rate / 1000;
-        var count = 0;
+        var gaps = new List<int>();
         var run = 0;
         var end = Math.Min(song.Length, heard.Length - start);
         for (var i = Rate; i < end; i++)
@@ -276,11 +302,11 @@ internal static class SoundCheck
             if (Math.Abs(heard[start + i]) < 1e-6f && Math.Abs(song[i]) > 1e-3f) run++;
             else
             {
-                if (run >= least) count++;
+                if (run >= least) gaps.Add(start + i - run);
                 run = 0;
             }
         }
-        return count;
+        return gaps;
     }
 }
 
