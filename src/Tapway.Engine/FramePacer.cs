@@ -26,6 +26,7 @@ public sealed class FramePacer
 
     private readonly World _world;
     private double _next = double.NaN;
+    private double _runLead = double.NaN;
 
     public FramePacer(World world, OutputClock? output = null)
     {
@@ -98,10 +99,16 @@ public sealed class FramePacer
         var output = Output is { IsRunning: true } o ? o : null;
         var scheduled = FollowsSong ? output!.TimeOfHeard(Run.OutputFrameOf(_world.Clock.Frame + 1)) : _next;
         LastScheduled = scheduled;
-        LastLead = output?.Lead ?? 0;
+        // One lead for a whole run, the one its song started with, so every sound of the run keeps
+        // its place against the song (a sound the device is too deep for starts part-way in, on time).
+        var lead = output?.Lead ?? 0;
+        if (!Run.IsFollowing) _runLead = double.NaN;
+        else if (double.IsNaN(_runLead)) _runLead = LastLead;
+        if (Run.IsFollowing && _runLead > 0) lead = _runLead;
+        LastLead = lead;
         _world.Audio.DueFrame = output == null
             ? -1
-            : (long)Math.Round(output.LineAt(scheduled) + output.Lead * output.SampleRate);
+            : (long)Math.Round(output.LineAt(scheduled) + lead * output.SampleRate);
     }
 
     /// <summary>Call after the frame ran: the stopwatch goes on from that frame's time.</summary>

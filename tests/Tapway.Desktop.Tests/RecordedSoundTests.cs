@@ -127,7 +127,7 @@ internal sealed record SoundReport(double GainDb, double FirstSampleMs, double[]
     public override string ToString() =>
         $"gain {GainDb.ToString("+0.000;-0.000;0.000", CultureInfo.InvariantCulture)} dB; first sample {FirstSampleMs:0.00} ms from its time; " +
         $"tap frames due vs heard beat ({TapErrorsMs.Length}): {Stats(TapErrorsMs)}; ran vs heard: {Stats(RanErrorsMs)}; " +
-        $"trend {TrendMsPerMinute:0.00} ms/min; dropouts {Dropouts} ({TapsAtDropouts} taps left out for one); latency {LatencyMs:0.0} ms";
+        $"trend {TrendMsPerMinute:0.00} ms/min; dropouts {Dropouts} ({TapsAtDropouts} beats with one at them); latency {LatencyMs:0.0} ms";
 }
 
 internal static class SoundCheck
@@ -137,53 +137,91 @@ internal static class SoundCheck
     public static SoundReport Measure(OfflineRun offline, Trace trace, float[] heard)
     {
         var song = offline.Song;
-        // Where the song begins in the recording: roughly by loudness, then to the sample.
-        var start = Align(song, heard);
-        Assert.True(start >= 0, "the song was not found in the recording");
+        // A dropout is silence put into the stream: taken out of both, the recording is the song again,
+        // whatever gaps the machine caused. Each kept sample remembers where it was.
+        var (songKept, songAt, songIndex) = Compact(song);
+        var (heardKept, heardAt, _) = Compact(heard);
+        var offset = Align(songKept, heardKept);
+        Assert.True(offset >= 0, "the song was not found in the recording");
+        var gainDb = LoudnessDb(songKept, heardKept, offset);
 
+        // Song sample 0 (inside the fade-in's first, silent frame) sits as far before the first kept one.
+        var firstKept = songAt[0];
+        var zero = heardAt[offset] - firstKept;
         var (due0, _, latency, _) = trace.Frames[trace.StartFrame];
-        var gaps = Gaps(song, heard, start);
         var firstMs = (trace.HeardNs - (due0 + latency * 1e6)) / 1e6;
 
         var errors = new List<double>();
         var ran = new List<double>();
         var times = new List<double>();
-        var gains = new List<double>();
         var window = Rate / 20;
         var runOffset = trace.StartFrame - offline.StartFrame;
-        // Each gap in what was heard moves the rest of the song later: follow it from tap to tap.
-        var shift = 0;
-        var skipped = 0;
+        var atGap = 0;
         foreach (var tap in offline.Taps)
         {
             var p = (int)(tap - offline.StartFrame) * Mixer.FramesPerGameFrame;
-            if (p < Rate || p + window + Rate / 100 >= song.Length) continue; // past the fade-in, inside the recording
-            var at = start + p;
-            if (at + shift + window + Rate / 50 >= heard.Length) continue;
-            // A beat with a gap in the sound right at it has no clear moment it was heard.
-            var near = at + shift;
-            if (gaps.Any(g => g > near - Rate / 10 && g < near + window + Rate / 10))
-            {
-                var before = shift;
-                shift += BestLag(song, p, heard, at + shift, window, Rate / 50);
-                if (Math.Abs(shift - before) > Rate / 100) shift = before;
-                skipped++;
-                continue;
-            }
-            shift += BestLag(song, p, heard, at + shift, window, Rate / 50);
-            var heardNs = trace.HeardNs + (p + shift) * 1e9 / Rate;
+            if (p < Rate || p + window >= song.Length || songIndex[p] < 0) continue; // past the fade-in
+            var kept = songIndex[p];
+            if (kept + window >= songKept.Length) continue;
+            // A skipped (not silenced) stretch would move the rest: follow it, a few milliseconds at a time.
+            var h = offset + kept;
+            if (h - Rate / 100 < 0 || h + window + Rate / 100 >= heardKept.Length) continue;
+            var lag = BestLag(songKept, kept, heardKept, h, window, Rate / 100);
+            offset += lag;
+            h += lag;
+            var r = heardAt[h];
+            if (heardAt[h + window] - r != songAt[kept + window] - p) atGap++;
             if (!trace.Frames.TryGetValue(tap + runOffset, out var f)) continue;
+            var heardNs = trace.HeardNs + (r - zero) * 1e9 / Rate;
             errors.Add((f.Due - heardNs) / 1e6);
             ran.Add((f.Ran - heardNs) / 1e6);
             times.Add(p / (double)Rate);
-            gains.Add(Gain(song, p, heard, at + shift, window));
         }
         Assert.True(errors.Count >= 5, $"only {errors.Count} taps could be lined up");
 
-        gains.Sort();
-        var gainDb = 20 * Math.Log10(gains[gains.Count / 2]);
+        var end = Math.Min(heard.Length, zero + song.Length);
         return new SoundReport(gainDb, firstMs, errors.ToArray(), ran.ToArray(), Slope(times, errors) * 60,
-            gaps.Count, skipped, latency);
+            Math.Max(0, Runs(heard, zero + Rate, end) - Runs(song, Rate, end - zero)), atGap, latency);
+    }
+
+    /// <summary>The samples outside runs of a millisecond or more of exact silence, where each came from, and where each original one went (-1: left out).</summary>
+    private static (float[] Kept, int[] From, int[] To) Compact(float[] x)
+    {
+        var keep = new bool[x.Length];
+        Array.Fill(keep, true);
+        var run = 0;
+        for (var i = 0; i <= x.Length; i++)
+        {
+            if (i < x.Length && Math.Abs(x[i]) < 1e-7f) { run++; continue; }
+            if (run >= Rate / 1000) Array.Fill(keep, false, i - run, run);
+            run = 0;
+        }
+        var count = keep.Count(k => k);
+        var kept = new float[count];
+        var from = new int[count];
+        var to = new int[x.Length];
+        for (int i = 0, j = 0; i < x.Length; i++)
+        {
+            if (!keep[i]) { to[i] = -1; continue; }
+            kept[j] = x[i];
+            from[j] = i;
+            to[i] = j++;
+        }
+        return (kept, from, to);
+    }
+
+    /// <summary>Runs of a millisecond or more of exact silence between two indices.</summary>
+    private static int Runs(float[] x, int from, int to)
+    {
+        var count = 0;
+        var run = 0;
+        for (var i = Math.Max(0, from); i < Math.Min(x.Length, to); i++)
+        {
+            if (Math.Abs(x[i]) < 1e-7f) { run++; continue; }
+            if (run >= Rate / 1000) count++;
+            run = 0;
+        }
+        return count;
     }
 
     /// <summary>Appends the figures to $TAPWAY_SOUND_REPORT, for the benchmark's notes.</summary>
@@ -194,13 +232,13 @@ internal static class SoundCheck
     }
 
     /// <summary>
-    /// The recording index of the song's first sample, or -1: by loudness over up to a minute of the song
+    /// The recording index of the song's first sample, or -1: by loudness over up to 20 s of the song
     /// (so a stretch the recording lacks does not throw it), then to the millisecond, then to the sample.
     /// </summary>
     private static int Align(float[] song, float[] heard)
     {
         var from = Rate;
-        var length = Math.Min(song.Length - from - Rate, 60 * Rate);
+        var length = Math.Min(song.Length - from - Rate, 20 * Rate);
         var coarse = EnvelopeLag(song, heard, from, length, Rate / 100, 0, int.MaxValue);
         if (coarse < 0) return -1;
         // Gaps move the rest of the recording later: the start is taken from the song's first seconds.
@@ -266,15 +304,17 @@ internal static class SoundCheck
         return bestLag;
     }
 
-    private static double Gain(float[] song, int p, float[] heard, int at, int window)
+    /// <summary>The recording's loudness against the render's over the song past its fade-in, in dB.</summary>
+    private static double LoudnessDb(float[] song, float[] heard, int offset)
     {
-        double sh = 0, ss = 0;
-        for (var i = 0; i < window; i++)
+        double ss = 0, hh = 0;
+        var end = Math.Min(song.Length - 2 * Rate, heard.Length - offset);
+        for (var i = Rate; i < end; i++)
         {
-            sh += song[p + i] * heard[at + i];
-            ss += song[p + i] * song[p + i];
+            ss += song[i] * (double)song[i];
+            hh += heard[offset + i] * (double)heard[offset + i];
         }
-        return ss > 0 ? sh / ss : 1;
+        return ss > 0 && hh > 0 ? 10 * Math.Log10(hh / ss) : double.NegativeInfinity;
     }
 
     private static double Slope(List<double> x, List<double> y)
@@ -290,24 +330,6 @@ internal static class SoundCheck
         return den > 0 ? num / den : 0;
     }
 
-    /// <summary>Where the recording has at least a millisecond of silence while the song is not silent (recording indices).</summary>
-    private static List<int> Gaps(float[] song, float[] heard, int start)
-    {
-        const int least = Rate / 1000;
-        var gaps = new List<int>();
-        var run = 0;
-        var end = Math.Min(song.Length, heard.Length - start);
-        for (var i = Rate; i < end; i++)
-        {
-            if (Math.Abs(heard[start + i]) < 1e-6f && Math.Abs(song[i]) > 1e-3f) run++;
-            else
-            {
-                if (run >= least) gaps.Add(start + i - run);
-                run = 0;
-            }
-        }
-        return gaps;
-    }
 }
 
 /// <summary>A PulseAudio server of the test's own, with a null sink as its only output, in a folder of its own.</summary>
@@ -341,7 +363,7 @@ internal sealed class PrivatePulse : IDisposable
                  {
                      "-n", "--daemonize=no", "--exit-idle-time=-1", "--disallow-exit", "--use-pid-file=no", "--system=no",
                      "--high-priority=yes", "--realtime=yes",
-                     "--load=module-null-sink sink_name=tapway_test rate=48000 channels=2",
+                     "--load=module-null-sink sink_name=tapway_test rate=48000 channels=2 format=float32le",
                      $"--load=module-native-protocol-unix auth-anonymous=1 socket={socket}",
                  })
             info.ArgumentList.Add(a);
