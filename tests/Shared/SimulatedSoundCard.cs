@@ -19,6 +19,7 @@ public sealed class SimulatedSoundCard
     private readonly Mixer _mixer;
     private readonly float[] _block = new float[Period * Mixer.Channels];
     private readonly float[] _history = new float[1 << 17];
+    private readonly float[] _historyRight = new float[1 << 17];
     private double _played;
 
     public OutputClock Clock { get; } = new(Mixer.SampleRate, renderAhead: 0);
@@ -37,6 +38,9 @@ public sealed class SimulatedSoundCard
     /// <summary>The left channel of the output frame the speaker is playing now.</summary>
     public float HeardSample => _played < 1 ? 0 : _history[((long)_played - 1) & (_history.Length - 1)];
 
+    /// <summary>The right channel of the output frame the speaker is playing now.</summary>
+    public float HeardRight => _played < 1 ? 0 : _historyRight[((long)_played - 1) & (_history.Length - 1)];
+
     /// <summary>Advances the card by <paramref name="dt"/> seconds ending at <paramref name="now"/>.</summary>
     public void Advance(double now, double dt)
     {
@@ -46,7 +50,11 @@ public sealed class SimulatedSoundCard
         while (Handed - _played < Depth)
         {
             _mixer.Render(_block);
-            for (var i = 0; i < Period; i++) _history[(Handed + i) & (_history.Length - 1)] = _block[2 * i];
+            for (var i = 0; i < Period; i++)
+            {
+                _history[(Handed + i) & (_history.Length - 1)] = _block[2 * i];
+                _historyRight[(Handed + i) & (_history.Length - 1)] = _block[2 * i + 1];
+            }
             Handed += Period;
             Clock.Observe(now, Handed, (long)Math.Floor(_played));
         }

@@ -39,21 +39,43 @@ public class RunClockTests
         public readonly List<(double RanAt, double DotTime, double SongHeard)> Frames = new();
         private long _runFrames;
 
-        public Rig(double minutes = 1)
+        public Rig(double minutes = 1, bool readSong = false)
         {
             Host = new SimulatedHost(World);
             var o = World.Create("music");
             Starter = o.Add<SongStarter>();
             Starter.Source = o.Add<AudioSource>();
             Starter.Pacer = Host.Pacer;
-            // Each sample holds the song's own time in seconds / 1000 (a slow clip: the mixer resamples it).
-            Starter.Song = AudioClip.FromFunction("ramp", 1000, (float)(minutes * 60 + 5), t => (float)(t / 1000));
+            if (readSong)
+            {
+                // Each output frame of the song says its own number, exactly (16-bit clips keep k / 32768):
+                // what the speaker plays tells where the song is, pause and all.
+                var frames = (int)(minutes * 60 * Mixer.SampleRate);
+                var data = new float[frames * 2];
+                for (var i = 0; i < frames; i++)
+                {
+                    data[2 * i] = (i % 32768) / 32768f;
+                    data[2 * i + 1] = (i / 32768) / 32768f;
+                }
+                Starter.Song = new AudioClip("counter", Mixer.SampleRate, 2, data);
+            }
+            else Starter.Song = Sound.Level(0.5f, (float)(minutes * 60 + 5), 1000);
             Host.AfterFrame = ranAt =>
             {
                 if (Starter.StartFrame < 0 || World.Clock.Frame == Starter.StartFrame || World.RunClock.IsPaused) return;
                 _runFrames++;
-                Frames.Add((ranAt, _runFrames * Frame + World.RunClock.RunOffsetSeconds, Host.Card.HeardSample * 1000.0));
+                Frames.Add((ranAt, _runFrames * Frame + World.RunClock.RunOffsetSeconds, readSong ? ReadSong() : PlayedSong()));
             };
+        }
+
+        /// <summary>With no pause the song has played all the card has played since its first sample.</summary>
+        private double PlayedSong() => (Host.Card.Played - World.RunClock.SongStartFrame) / Mixer.SampleRate;
+
+        private double ReadSong()
+        {
+            var card = Host.Card;
+            var frame = Math.Round(card.HeardRight * 32768) * 32768 + Math.Round(card.HeardSample * 32768);
+            return frame / Mixer.SampleRate;
         }
 
         public void Start()
@@ -131,7 +153,7 @@ public class RunClockTests
             if (rig.Starter.StartFrame >= 0 && double.IsNaN(heardAt))
             {
                 lead = rig.Host.Pacer.LastLead;
-                if (card.HeardSample > 0) heardAt = rig.Host.Now;
+                if (card.Played > rig.World.RunClock.SongStartFrame) heardAt = rig.Host.Now;
             }
             return !double.IsNaN(heardAt);
         }, 2);
@@ -146,7 +168,7 @@ public class RunClockTests
     [Fact]
     public void A_pause_stops_the_run_with_the_song_and_a_resume_picks_both_up_together()
     {
-        var rig = new Rig();
+        var rig = new Rig(minutes: 0.15, readSong: true);
         rig.Start();
         rig.Host.RunFor(3);
         var source = rig.Starter.Source;
