@@ -26,7 +26,15 @@ public class RecordedSoundTests(ITestOutputHelper output)
         using var dir = new TempDir();
         using var server = PrivatePulse.Start(dir.Path);
 
-        var offline = OfflineRun.Render(level, dir.File("offline"));
+        // The offline run renders the song and keeps it, so the window run plays it from the first
+        // sample instead of rendering while it plays (on a busy machine a render can fall behind).
+        var cache = dir.File("cache");
+        var previous = System.Environment.GetEnvironmentVariable(Tapway.Engine.Storage.DataDirectory.CacheVariable);
+        System.Environment.SetEnvironmentVariable(Tapway.Engine.Storage.DataDirectory.CacheVariable, cache);
+        OfflineRun offline;
+        try { offline = OfflineRun.Render(level, dir.File("offline")); }
+        finally { System.Environment.SetEnvironmentVariable(Tapway.Engine.Storage.DataDirectory.CacheVariable, previous); }
+        var environment = new Dictionary<string, string>(server.Environment) { [Tapway.Engine.Storage.DataDirectory.CacheVariable] = cache };
         var trace = dir.File("trace.jsonl");
         var recording = dir.File("monitor.raw");
         using (server.Record(recording))
@@ -34,7 +42,7 @@ public class RecordedSoundTests(ITestOutputHelper output)
             var frames = offline.EndFrame + 20;
 GameProcess.RunWindowed(["play", level.ToString(CultureInfo.InvariantCulture), "--autoplay", "--frames",
                     frames.ToString(CultureInfo.InvariantCulture), "--trace", trace, "--data-dir", dir.File("data")],
-                environment: server.Environment, timeout: TimeSpan.FromSeconds(frames / 60.0 + 90));
+                environment: environment, timeout: TimeSpan.FromSeconds(frames / 60.0 + 90));
         }
 
         var t = Trace.Read(trace);
