@@ -26,14 +26,11 @@ public class RecordedSoundTests(ITestOutputHelper output)
         using var dir = new TempDir();
         using var server = PrivatePulse.Start(dir.Path);
 
-        // The offline run renders the song and keeps it, so the window run plays it from the first
-        // sample instead of rendering while it plays (on a busy machine a render can fall behind).
-        var cache = dir.File("cache");
-        var previous = System.Environment.GetEnvironmentVariable(Tapway.Engine.Storage.DataDirectory.CacheVariable);
-        System.Environment.SetEnvironmentVariable(Tapway.Engine.Storage.DataDirectory.CacheVariable, cache);
-        OfflineRun offline;
-        try { offline = OfflineRun.Render(level, dir.File("offline")); }
-        finally { System.Environment.SetEnvironmentVariable(Tapway.Engine.Storage.DataDirectory.CacheVariable, previous); }
+        // The offline run renders the song and keeps it in its cache, which the window run is given,
+        // so it plays the song from the first sample instead of rendering while it plays.
+        var offlineData = dir.File("offline");
+        var offline = OfflineRun.Render(level, offlineData);
+        var cache = Tapway.Engine.Storage.DataDirectory.Cache(offlineData);
         var environment = new Dictionary<string, string>(server.Environment) { [Tapway.Engine.Storage.DataDirectory.CacheVariable] = cache };
         var trace = dir.File("trace.jsonl");
         var recording = dir.File("monitor.raw");
