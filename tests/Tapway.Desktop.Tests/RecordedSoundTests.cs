@@ -54,7 +54,9 @@ GameProcess.RunWindowed(["play", level.ToString(CultureInfo.InvariantCulture), "
         // Each beat within 10 ms; on a starved shared machine a stray one may miss by a little more.
         Assert.InRange(report.TapErrorsMs.Count(e => Math.Abs(e) <= 10), 0.95 * report.TapErrorsMs.Length, report.TapErrorsMs.Length);
         Assert.All(report.TapErrorsMs, e => Assert.InRange(e, -25, 25));
-        Assert.InRange(Math.Abs(report.TrendMsPerMinute), 0, 3);
+        // No trend: from the first beat to the last the tap frames drift by less than a few ms.
+        var minutes = offline.Song.Length / (double)Rate / 60;
+        Assert.InRange(Math.Abs(report.TrendMsPerMinute) * minutes, 0, 5);
         // A shared machine may starve the sound server now and then (the clock follows each gap, as
         // the checks above show); a quiet one has none. Counted, and bounded loosely.
         Assert.InRange(report.Dropouts, 0, offline.Song.Length / Rate);
