@@ -105,6 +105,10 @@ public sealed class CalibrationPanel : Behaviour
             aSource.Volume = 1f;
             aSource.Clip = ClickTrack.Clip;
             aSource.Play();
+            // Frames keep time by the clicks as they are heard, as a run's do by its song, but
+            // with no offset: what the taps are off by is the offset to find.
+            World.RunClock.OffsetSeconds = 0;
+            World.RunClock.Follow(aSource);
         }
         isRunning = true;
         PlaceDot(0);
@@ -118,6 +122,7 @@ public sealed class CalibrationPanel : Behaviour
     {
         isRunning = false;
         aSource?.Stop();
+        World.RunClock.Release();
     }
 
     /// <summary>Seconds of the click track at a moment on the frame clock's scale; the track starts with its frame.</summary>

@@ -165,6 +165,29 @@ public class AudioOffsetTests
     }
 
     [Fact]
+    public void Taps_are_measured_to_the_millisecond_from_when_they_were_made_within_their_frame()
+    {
+        using var m = AtSettings();
+        var start = OpenCalibration(m);
+        // The window host stamps each press with its moment; here 38 to 46 ms after each click.
+        double[] late = { 0.038, 0.046, 0.041, 0.043, 0.040, 0.044, 0.042, 0.039, 0.045, 0.042, 0.041, 0.043, 0.042, 0.040, 0.044, 0.042, 0.042 };
+        long last = 0;
+        for (var k = 0; k < late.Length; k++)
+        {
+            var at = start / 60.0 + 0.6 * (k + 1) + late[k];
+            var frame = (long)Math.Ceiling(at * 60 - 1e-9);
+            m.Host.At(frame, i => { i.PressKey(Key.Space); i.ReleaseKey(Key.Space); i.StampTap(at); });
+            last = frame;
+        }
+        m.Host.Run((int)(last - m.Host.Frame) + 1);
+
+        Assert.Equal(("Offset +42 ms", "spread \u00B11 ms over 17 taps"), (m.Text("CALIBRATE/txtResult"), m.Text("CALIBRATE/txtSpread")));
+        Assert.Equal("42 ms late", m.Text("CALIBRATE/txtLast"));
+        m.Tap("CALIBRATE/BtnUse");
+        Assert.Equal(42, m.Store.Get(AudioOffset.Key));
+    }
+
+    [Fact]
     public void Fifteen_taps_are_too_few_the_track_ends_with_no_offset_offered_and_the_saved_one_stays()
     {
         using var m = AtSettings(s => s.Set(AudioOffset.Key, -40));
