@@ -63,7 +63,7 @@ public sealed class GameObject
     {
         if (_activeSelf == active) return;
         _activeSelf = active;
-        if (active) World.OnActivated(this);
+        if (active) World.OnActivated();
         else World.Scheduler.StopUnder(this);
     }
 

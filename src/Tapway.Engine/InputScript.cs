@@ -52,7 +52,9 @@ public sealed class InputScript
 
     private static readonly Dictionary<string, Key> Aliases = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["Esc"] = Engine.Key.Escape, ["Return"] = Engine.Key.Enter, ["Alt"] = Engine.Key.LeftAlt,
+        ["Esc"] = Engine.Key.Escape,
+        ["Return"] = Engine.Key.Enter,
+        ["Alt"] = Engine.Key.LeftAlt,
         ["Shift"] = Engine.Key.LeftShift,
     };
 

@@ -109,8 +109,12 @@ public sealed class Scheduler
         }
         _calls.Add(new Call
         {
-            Owner = owner, Name = method, Action = action,
-            Due = _world.Clock.Time + Math.Max(0, seconds), Interval = interval, Seq = _seq++,
+            Owner = owner,
+            Name = method,
+            Action = action,
+            Due = _world.Clock.Time + Math.Max(0, seconds),
+            Interval = interval,
+            Seq = _seq++,
         });
     }
 

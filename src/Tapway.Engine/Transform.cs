@@ -137,7 +137,7 @@ public sealed class Transform
         _parent?.GameObject.ChildList.Remove(GameObject);
         _parent = parent;
         parent?.GameObject.ChildList.Add(GameObject);
-        GameObject.World.OnReparented(GameObject);
+        GameObject.World.OnReparented();
         _cachedParentStamp = -1;
         _version++;
 

@@ -311,13 +311,13 @@ public sealed class World
         }
     }
 
-    internal void OnActivated(GameObject o)
+    internal void OnActivated()
     {
         Contacts.MarkDirty();
         if (_buildDepth == 0) FlushCreation();
     }
 
-    internal void OnReparented(GameObject o) => Contacts.MarkDirty();
+    internal void OnReparented() => Contacts.MarkDirty();
 
     /// <summary>Runs creation handlers of behaviours whose objects are active, in the order they were added.</summary>
     private void FlushCreation()

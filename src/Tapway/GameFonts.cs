@@ -191,8 +191,12 @@ public sealed unsafe class GameFonts : IDisposable
             {
                 var made = new Font
                 {
-                    BaseSize = AtlasSize, GlyphCount = atlas.Count, GlyphPadding = GlyphPadding,
-                    Glyphs = atlas.Glyphs, Recs = atlas.Recs, Texture = Raylib.LoadTextureFromImage(atlas.Image),
+                    BaseSize = AtlasSize,
+                    GlyphCount = atlas.Count,
+                    GlyphPadding = GlyphPadding,
+                    Glyphs = atlas.Glyphs,
+                    Recs = atlas.Recs,
+                    Texture = Raylib.LoadTextureFromImage(atlas.Image),
                 };
                 Raylib.UnloadImage(atlas.Image);
                 Raylib.GenTextureMipmaps(ref made.Texture);

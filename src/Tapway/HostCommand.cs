@@ -1,7 +1,7 @@
-using Tapway.Engine;
 using System.CommandLine;
-using System.Globalization;
 using System.CommandLine.Parsing;
+using System.Globalization;
+using Tapway.Engine;
 
 namespace Tapway;
 
@@ -109,7 +109,8 @@ public static class HostCommand
     {
         Description = "Write one JSON line per game frame of a run (its time, taps, grades, the song's heard position) to FILE",
         HelpName = "FILE",
-        Recursive = true,    };
+        Recursive = true,
+    };
 
     private static readonly Argument<int> LevelId = new("id") { Description = "The level's id in assets/levels.json" };
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using Tapway.Engine;
 using Tapway.Engine.Audio;
 
 namespace Tapway;

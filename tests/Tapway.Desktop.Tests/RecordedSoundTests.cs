@@ -37,9 +37,9 @@ public class RecordedSoundTests(ITestOutputHelper output)
         using (server.Record(recording))
         {
             var frames = offline.EndFrame + 20;
-GameProcess.RunWindowed(["play", level.ToString(CultureInfo.InvariantCulture), "--autoplay", "--frames",
+            GameProcess.RunWindowed(["play", level.ToString(CultureInfo.InvariantCulture), "--autoplay", "--frames",
                     frames.ToString(CultureInfo.InvariantCulture), "--trace", trace, "--data-dir", dir.File("data")],
-                environment: environment, timeout: TimeSpan.FromSeconds(frames / 60.0 + 90));
+                            environment: environment, timeout: TimeSpan.FromSeconds(frames / 60.0 + 90));
         }
 
         var t = Trace.Read(trace);
@@ -366,14 +366,12 @@ internal static class SoundCheck
 internal sealed class PrivatePulse : IDisposable
 {
     private readonly Process _server;
-    private readonly string _socket;
 
     public IReadOnlyDictionary<string, string> Environment { get; }
 
     private PrivatePulse(Process server, string socket)
     {
         _server = server;
-        _socket = socket;
         Environment = new Dictionary<string, string> { ["PULSE_SERVER"] = "unix:" + socket, ["TAPWAY_AUDIO"] = "pulse" };
     }
 

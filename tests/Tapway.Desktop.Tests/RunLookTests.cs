@@ -32,8 +32,12 @@ public class RunLookTests
     {
         var settings = new LaunchSettings
         {
-            DataDir = dir.File($"data-{frame}"), PlayLevel = Level, Autoplay = autoplay,
-            Frames = frame, ScreenshotPath = dir.File($"run-{frame}.png"), Seed = 11,
+            DataDir = dir.File($"data-{frame}"),
+            PlayLevel = Level,
+            Autoplay = autoplay,
+            Frames = frame,
+            ScreenshotPath = dir.File($"run-{frame}.png"),
+            Seed = 11,
         };
         // A level from the command line asks for no advertisement, so none can stand before the run.
         return WindowInProcess.Screenshot(settings, session =>

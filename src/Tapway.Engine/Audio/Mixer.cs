@@ -421,8 +421,16 @@ public sealed class Mixer
         var gain = TargetGain(slot, scale, stopping: false);
         _voices[index] = new Voice
         {
-            Clip = clip, Slot = slot, IsMain = isMain, Seq = ++_voiceSeq, Scale = scale,
-            Gain = gain, GainTarget = gain, Step = step, StepTarget = step, Pos = late * step,
+            Clip = clip,
+            Slot = slot,
+            IsMain = isMain,
+            Seq = ++_voiceSeq,
+            Scale = scale,
+            Gain = gain,
+            GainTarget = gain,
+            Step = step,
+            StepTarget = step,
+            Pos = late * step,
         };
         _noting?.Note(clip);
     }

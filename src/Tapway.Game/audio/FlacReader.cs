@@ -96,7 +96,13 @@ internal sealed class FlacReader : ISampleStream
 
         var depth = depthCode switch
         {
-            0 => _bitsPerSample, 1 => 8, 2 => 12, 4 => 16, 5 => 20, 6 => 24, 7 => 32,
+            0 => _bitsPerSample,
+            1 => 8,
+            2 => 12,
+            4 => 16,
+            5 => 20,
+            6 => 24,
+            7 => 32,
             _ => throw new InvalidDataException("reserved sample size"),
         };
         var channels = assignment < 8 ? assignment + 1 : 2;

@@ -70,7 +70,7 @@ public static class SongCache
 
         var clip = AudioClip.CreateFilling(name, Dsp.Rate, 2, frames, out var writer, exactLength: true);
         new Thread(() => Fill(file, path, writer, score, cacheDir, key, log, cancel))
-            { IsBackground = true, Name = "song " + name, Priority = ThreadPriority.BelowNormal }.Start();
+        { IsBackground = true, Name = "song " + name, Priority = ThreadPriority.BelowNormal }.Start();
         return clip;
     }
 

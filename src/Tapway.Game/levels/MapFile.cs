@@ -46,8 +46,14 @@ public static class MapFile
 
         var data = new MapData
         {
-            id = id, name = name, speed = speed, line = line, root = root.Name,
-            countNote = manager.countNote, iStarOne = manager.iStarOne, iStarTwo = manager.iStarTwo,
+            id = id,
+            name = name,
+            speed = speed,
+            line = line,
+            root = root.Name,
+            countNote = manager.countNote,
+            iStarOne = manager.iStarOne,
+            iStarTwo = manager.iStarTwo,
         };
         foreach (var piece in createLine.Children)
             if (!piece.IsDestroyed) data.pieces.Add(Describe(piece));

@@ -270,7 +270,10 @@ internal static class Instruments
     {
         var kind = sound switch
         {
-            "saw" => BassKind.Saw, "square" => BassKind.Square, "pluck" => BassKind.Pluck, "sub" => BassKind.Sub,
+            "saw" => BassKind.Saw,
+            "square" => BassKind.Square,
+            "pluck" => BassKind.Pluck,
+            "sub" => BassKind.Sub,
             _ => BassKind.Round,
         };
         var f = Dsp.MidiToHz(n.Midi);
@@ -285,7 +288,11 @@ internal static class Instruments
         // Each sound's own level, so that every choice sits alike in the mix.
         var gain = n.Velocity * kind switch
         {
-            BassKind.Saw => 1.8f, BassKind.Pluck => 1.7f, BassKind.Square => 0.7f, BassKind.Round => 0.9f, _ => 1f,
+            BassKind.Saw => 1.8f,
+            BassKind.Pluck => 1.7f,
+            BassKind.Square => 0.7f,
+            BassKind.Round => 0.9f,
+            _ => 1f,
         };
         var lp = new Svf();
         double p = 0;
@@ -330,7 +337,10 @@ internal static class Instruments
     {
         var kind = sound switch
         {
-            "bell" => LeadKind.Bell, "pluck" => LeadKind.Pluck, "saw" => LeadKind.Saw, "square" => LeadKind.Square,
+            "bell" => LeadKind.Bell,
+            "pluck" => LeadKind.Pluck,
+            "saw" => LeadKind.Saw,
+            "square" => LeadKind.Square,
             _ => LeadKind.Soft,
         };
         var f = Dsp.MidiToHz(n.Midi);
@@ -344,7 +354,11 @@ internal static class Instruments
         };
         var gain = n.Velocity * kind switch
         {
-            LeadKind.Bell => 0.8f, LeadKind.Pluck => 2.0f, LeadKind.Saw => 1.4f, LeadKind.Square => 1.1f, _ => 1f,
+            LeadKind.Bell => 0.8f,
+            LeadKind.Pluck => 2.0f,
+            LeadKind.Saw => 1.4f,
+            LeadKind.Square => 1.1f,
+            _ => 1f,
         };
         var lp = new Svf();
         double p1 = 0, p2 = 0.37, pm = 0;
@@ -363,12 +377,12 @@ internal static class Instruments
             switch (kind)
             {
                 case LeadKind.Bell:
-                {
-                    var index = 0.3f + brightness.Next();
-                    x = Dsp.Sine(p1 + index * Dsp.Sine(pm) * 0.16);
-                    pm = Dsp.Wrap(pm + dt * 3.5);
-                    break;
-                }
+                    {
+                        var index = 0.3f + brightness.Next();
+                        x = Dsp.Sine(p1 + index * Dsp.Sine(pm) * 0.16);
+                        pm = Dsp.Wrap(pm + dt * 3.5);
+                        break;
+                    }
                 case LeadKind.Pluck:
                     if ((i & 15) == 0) lp.Set((float)(400 + 4200 * n.Velocity * Math.Exp(-t / 0.09)), 0.2f);
                     lp.Process(0.5f * (Dsp.Saw(p1, dt) + Dsp.Saw(p2, dt * 1.004)));

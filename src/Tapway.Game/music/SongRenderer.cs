@@ -64,7 +64,8 @@ public static class SongRenderer
                     Monitor.PulseAll(Running);
                 }
             }
-        }) { IsBackground = true, Name = "song " + name, Priority = ThreadPriority.BelowNormal };
+        })
+        { IsBackground = true, Name = "song " + name, Priority = ThreadPriority.BelowNormal };
         thread.Start();
         return clip;
     }

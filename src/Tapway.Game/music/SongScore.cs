@@ -37,8 +37,23 @@ public sealed class SongScore
 
     private static readonly Dictionary<string, int> KeyNames = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["C"] = 0, ["C#"] = 1, ["Db"] = 1, ["D"] = 2, ["D#"] = 3, ["Eb"] = 3, ["E"] = 4, ["F"] = 5,
-        ["F#"] = 6, ["Gb"] = 6, ["G"] = 7, ["G#"] = 8, ["Ab"] = 8, ["A"] = 9, ["A#"] = 10, ["Bb"] = 10, ["B"] = 11,
+        ["C"] = 0,
+        ["C#"] = 1,
+        ["Db"] = 1,
+        ["D"] = 2,
+        ["D#"] = 3,
+        ["Eb"] = 3,
+        ["E"] = 4,
+        ["F"] = 5,
+        ["F#"] = 6,
+        ["Gb"] = 6,
+        ["G"] = 7,
+        ["G#"] = 8,
+        ["Ab"] = 8,
+        ["A"] = 9,
+        ["A#"] = 10,
+        ["Bb"] = 10,
+        ["B"] = 11,
     };
 
     public static readonly string[] DrumLanes = { "kick", "snare", "clap", "hat", "open", "rim", "shaker", "tom", "crash" };
@@ -192,8 +207,16 @@ public sealed class SongScore
             var taps = s.Taps == null ? "" : Clean(s.Taps, "x.", $"{where} taps", BeatsPerBar);
             sections.Add(new Section
             {
-                StartBar = bar, Bars = s.Bars, Drums = s.Drums, Bass = s.Bass, Lead = s.Lead, Arp = s.Arp,
-                Pad = s.Pad, Crash = s.Crash, Fill = s.Fill, Taps = taps,
+                StartBar = bar,
+                Bars = s.Bars,
+                Drums = s.Drums,
+                Bass = s.Bass,
+                Lead = s.Lead,
+                Arp = s.Arp,
+                Pad = s.Pad,
+                Crash = s.Crash,
+                Fill = s.Fill,
+                Taps = taps,
                 Chords = s.Chords == null ? chords : Chords(s.Chords, where),
                 Level = s.Level is >= 0 and <= 2 ? s.Level.Value : 1,
             });

@@ -19,7 +19,10 @@ public sealed class dotStarFly : Behaviour
     /// <summary>The star icons lit by the first and the second star dot (set in the scene).</summary>
     public Transform star1 = null!;
     public Transform star2 = null!;
+    // Noted at its first frame like the tap dot's flyer, though a star's flight never goes back to it.
+#pragma warning disable IDE0052
     private Transform? parrentCha;
+#pragma warning restore IDE0052
     public Vector3 vectorOutFirt;
     /// <summary>Flying; set by the player dot when it touches a star dot.</summary>
     public bool isFly;

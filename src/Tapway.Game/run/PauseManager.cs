@@ -3,7 +3,6 @@ using Tapway.Engine;
 using Tapway.Engine.Ui;
 using Tapway.Game.audio;
 using Tapway.Game.boot;
-using Tapway.Game.menu;
 using Tapway.Game.play;
 
 namespace Tapway.Game.run;

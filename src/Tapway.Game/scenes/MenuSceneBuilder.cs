@@ -342,7 +342,7 @@ public static class MenuSceneBuilder
         var shop = root.Add<CharacterController>();
         shop.MENUGAME = menu;
 
-        for (var n = 1; n <= AdArt.CharacterCount; n++) ShopCell(w, root, n, shop);
+        for (var n = 1; n <= AdArt.CharacterCount; n++) ShopCell(w, root, n);
 
         var frame = w.Create("Frame", root);
         var veil = Sprite(w, "Veil", MenuArt.Veil, Vector2.Zero, PanelOrder, frame, ScreenSize * 1.25f);
@@ -371,7 +371,7 @@ public static class MenuSceneBuilder
     }
 
     /// <summary>A character's cell, named by its number: the spinning icon first, then its name and (but for the free one) its lock.</summary>
-    private static void ShopCell(World w, GameObject panel, int n, CharacterController shop)
+    private static void ShopCell(World w, GameObject panel, int n)
     {
         var cell = Sprite(w, CharacterArt.NameOf(n), AdArt.ShopCell, ShopCellAt(n), PanelOrder + 2, panel);
         var info = cell.GameObject.Add<infoCharShop>();

@@ -1,4 +1,3 @@
-using System.Collections;
 using Tapway.Engine;
 
 namespace Tapway.Game.track;

@@ -1,5 +1,5 @@
-using Tapway.TestSupport;
 using Tapway.Engine.Storage;
+using Tapway.TestSupport;
 
 namespace Tapway.Engine.Tests.Storage;
 

@@ -1,9 +1,9 @@
 using Microsoft.Data.Sqlite;
-using Tapway.TestSupport;
 using Tapway.Engine;
 using Tapway.Engine.Storage;
 using Tapway.Game.boot;
 using Tapway.Game.menu;
+using Tapway.TestSupport;
 
 namespace Tapway.Game.Tests.Hardening;
 

@@ -1,6 +1,5 @@
 using Tapway.Game.audio;
 using Tapway.Game.boot;
-using Tapway.Game.menu;
 
 namespace Tapway.Game.Tests.Menu;
 

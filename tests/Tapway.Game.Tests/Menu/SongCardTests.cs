@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tapway.Engine;
 using Tapway.Game.ads;
 using Tapway.Game.audio;
 using Tapway.Game.boot;

@@ -1,6 +1,5 @@
 using Tapway.Engine;
 using Tapway.Game.play;
-using Tapway.Game.track;
 
 namespace Tapway.Game.Tests.Play;
 

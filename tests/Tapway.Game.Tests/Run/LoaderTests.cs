@@ -1,7 +1,5 @@
-using Tapway.Engine;
 using Tapway.Game.audio;
 using Tapway.Game.play;
-using Tapway.Game.run;
 
 namespace Tapway.Game.Tests.Run;
 

@@ -1,6 +1,5 @@
 using Tapway.Engine;
 using Tapway.Game.audio;
-using Tapway.Game.boot;
 using Tapway.Game.play;
 using Tapway.Game.run;
 using Tapway.Game.Tests.Play;

@@ -2,7 +2,6 @@ using Tapway.Engine;
 using Tapway.Game.boot;
 using Tapway.Game.levels;
 using Tapway.Game.play;
-using Tapway.Game.run;
 
 namespace Tapway.Game.Tests.Run;
 

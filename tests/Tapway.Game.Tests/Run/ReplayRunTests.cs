@@ -1,5 +1,3 @@
-using Tapway.Engine;
-using Tapway.Game.ads;
 using Tapway.Game.boot;
 using Tapway.Game.play;
 using Tapway.Game.run;

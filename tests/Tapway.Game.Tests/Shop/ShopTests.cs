@@ -28,7 +28,7 @@ public class ShopTests
 
     private static GameObject Cell(MenuKit m, int n) => m.Object("CHARACTER/" + n);
     private static infoCharShop Info(MenuKit m, int n) => Cell(m, n).Get<infoCharShop>()!;
-    private static Transform Marker(MenuKit m) => CharacterController.instance!.iconFocus!;
+    private static Transform Marker() => CharacterController.instance!.iconFocus!;
     private static bool LockShown(MenuKit m, int n) => Info(m, n).iconLock is { ActiveSelf: true };
 
     private static Vector3 Above(GameObject cell) => cell.Transform.Position + new Vector3(0, CharacterController.MarkerRise, 0);
@@ -91,7 +91,7 @@ public class ShopTests
 
         Assert.Equal(3, m.Store.Get(DATA.KEYCHARSELECT));
         Assert.Equal(3, CharacterController.iFocus);
-        AssertNear(Above(Cell(m, 3)), Marker(m).Position);
+        AssertNear(Above(Cell(m, 3)), Marker().Position);
         Assert.False(m.ClickSounding, "a selection plays no sound");
         Assert.Equal(-5f, Info(m, 3).iCon!.Rotation);
         Assert.Equal(0f, Info(m, 1).iCon!.Rotation); // the one before snaps back at once
@@ -105,7 +105,7 @@ public class ShopTests
         m.Tap(Cell(m, 1));
         Assert.Equal(0, m.Store.Get(DATA.KEYCHARLOCK + 1));
         Assert.Equal(1, m.Store.Get(DATA.KEYCHARSELECT));
-        AssertNear(Above(Cell(m, 1)), Marker(m).Position);
+        AssertNear(Above(Cell(m, 1)), Marker().Position);
     }
 
     [Fact]
@@ -114,7 +114,7 @@ public class ShopTests
         using var m = OpenShop();
         var video = AdKit.Network.Video;
         video.CompleteLoad();
-        var marker = Marker(m).Position;
+        var marker = Marker().Position;
 
         m.Tap(Cell(m, 7));
         Assert.Equal(ADS.StatusCharacter, ADS.iStatusADS);
@@ -132,7 +132,7 @@ public class ShopTests
         Assert.True(m.ClickSounding, "no purchase sound");
         Assert.Equal(1, m.Store.Get(DATA.KEYCHARSELECT));
         Assert.Equal(1, CharacterController.iFocus);
-        AssertNear(marker, Marker(m).Position);
+        AssertNear(marker, Marker().Position);
 
         m.Tap(Cell(m, 7)); // now it is open: a tap selects it
         Assert.Equal(7, m.Store.Get(DATA.KEYCHARSELECT));

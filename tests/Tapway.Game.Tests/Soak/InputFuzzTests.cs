@@ -8,7 +8,6 @@ using Tapway.Game.boot;
 using Tapway.Game.menu;
 using Tapway.Game.play;
 using Tapway.Game.run;
-using Tapway.Game.scenes;
 using Tapway.Game.Tests.Ads;
 using Xunit.Abstractions;
 

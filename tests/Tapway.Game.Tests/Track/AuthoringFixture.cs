@@ -61,9 +61,14 @@ public sealed class AuthoringFixture : IDisposable
 
     private static readonly Dictionary<string, string> Short = new()
     {
-        [TrackKinds.Start] = "S", [TrackKinds.End] = "E", [TrackKinds.Center] = "C",
-        [TrackKinds.ConnerLeft] = "L", [TrackKinds.ConnerRight] = "R", [TrackKinds.Jump] = "J",
-        [TrackKinds.Small] = "s", [TrackKinds.Dot] = "D",
+        [TrackKinds.Start] = "S",
+        [TrackKinds.End] = "E",
+        [TrackKinds.Center] = "C",
+        [TrackKinds.ConnerLeft] = "L",
+        [TrackKinds.ConnerRight] = "R",
+        [TrackKinds.Jump] = "J",
+        [TrackKinds.Small] = "s",
+        [TrackKinds.Dot] = "D",
     };
 
     /// <summary>"S0/0 L1/0 C1/0": kind, name and rotation of every piece, in order.</summary>

@@ -3,7 +3,6 @@ using Tapway.Engine;
 using Tapway.Game.boot;
 using Tapway.Game.levels;
 using Tapway.Game.track;
-using G = Tapway.Game.track.TrackGeometry;
 
 namespace Tapway.Game.Tests.Track;
 
