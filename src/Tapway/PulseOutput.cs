@@ -46,7 +46,7 @@ internal sealed unsafe class PulseOutput : ISoundOutput
         if (!OperatingSystem.IsLinux()) return null;
         try
         {
-            var spec = new SampleSpec { Format = 5 /* 32-bit float, little-endian */, Rate = Mixer.SampleRate, Channels = Mixer.Channels };
+            var format = new SampleFormat { Format = 5 /* 32-bit float, little-endian */, Rate = Mixer.SampleRate, Channels = Mixer.Channels };
             const uint frameBytes = Mixer.Channels * sizeof(float);
             var attr = new BufferAttr
             {
@@ -56,7 +56,7 @@ internal sealed unsafe class PulseOutput : ISoundOutput
                 MinReq = BlockFrames * frameBytes,
                 FragSize = uint.MaxValue,
             };
-            var stream = pa_simple_new(null, "Tapway", 1 /* playback */, null, "game", ref spec, IntPtr.Zero, ref attr, out var error);
+            var stream = pa_simple_new(null, "Tapway", 1 /* playback */, null, "game", ref format, IntPtr.Zero, ref attr, out var error);
             if (stream == IntPtr.Zero)
             {
                 why = Describe(error);
@@ -143,7 +143,7 @@ internal sealed unsafe class PulseOutput : ISoundOutput
     }
 
     [StructLayout(LayoutKind.Sequential)]
-    private struct SampleSpec
+    private struct SampleFormat
     {
         public int Format;
         public uint Rate;
@@ -158,7 +158,7 @@ internal sealed unsafe class PulseOutput : ISoundOutput
 
     [DllImport(Simple)]
     private static extern IntPtr pa_simple_new(string? server, string name, int dir, string? dev, string streamName,
-        ref SampleSpec spec, IntPtr map, ref BufferAttr attr, out int error);
+        ref SampleFormat format, IntPtr map, ref BufferAttr attr, out int error);
 
     [DllImport(Simple)]
     private static extern int pa_simple_write(IntPtr s, void* data, nuint bytes, out int error);
