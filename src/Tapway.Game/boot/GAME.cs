@@ -32,6 +32,8 @@ public sealed class GAME : Behaviour
     public int iPer;
     public int countLoadMenu;
     public int countDie;
+    /// <summary>How the chosen level is played: set by the card's start, kept by a restart.</summary>
+    public run.RunMode runMode;
 
     public override void OnCreate() => KeptObject.Register(ref instance, this);
 

@@ -152,11 +152,18 @@ public sealed class InfoSong : Behaviour
         MenuGameManager.Click();
     }
 
-    public void PlayNow()
+    public void PlayNow() => Start(run.RunMode.Normal);
+
+    /// <summary>Starts the card's level in <paramref name="mode"/>: the same level and song, kept or not as the mode says.</summary>
+    public void Start(run.RunMode mode)
     {
         if (Obj.Alive(MUSIC.instance)) MUSIC.instance!.HideSong();
         if (Obj.Alive(SFX.instance)) SFX.instance!.ClipPlay();
-        if (Obj.Alive(GAME.instance)) GAME.instance!.loadInfoOnGame(idSong, nameSong, speed, strLineSong, iStar, iPer);
+        if (Obj.Alive(GAME.instance))
+        {
+            GAME.instance!.loadInfoOnGame(idSong, nameSong, speed, strLineSong, iStar, iPer);
+            GAME.instance.runMode = mode;
+        }
         if (Obj.Alive(MenuGameManager.instance)) MenuGameManager.instance!.ClickInfoSongOnGame(idSong);
         World.LoadScene(TapwayGame.PlayScene);
     }

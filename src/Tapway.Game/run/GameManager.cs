@@ -131,7 +131,7 @@ public sealed class GameManager : Behaviour
         countGoo = countC;
         isRunEnded = true;
 
-        if (ADS.isEditer)
+        if (ADS.isEditer || !RunRules.ShowsAds)
         {
             CallLater(nameof(ShowEndGame), isLoser ? EndDelay : EndDelayWinNoAds);
             return;
@@ -164,7 +164,7 @@ public sealed class GameManager : Behaviour
 
         ENDGAME.SetActive(true);
         getInfoEndGame();
-        DATA.setData(DATA.KEYGEM, DATA.getData(DATA.KEYGEM) + iDiamondBonus);
+        PayDiamonds();
         if (Obj.Alive(SFX.instance)) SFX.instance!.ClipEndGame();
         isDiamondUp = true;
     }
@@ -180,7 +180,12 @@ public sealed class GameManager : Behaviour
         isEndGameShown = true;
         CancelCalls();
         getInfoEndGame();
-        DATA.setData(DATA.KEYGEM, DATA.getData(DATA.KEYGEM) + iDiamondBonus);
+        PayDiamonds();
+    }
+
+    private void PayDiamonds()
+    {
+        if (RunRules.SavesProgress) DATA.setData(DATA.KEYGEM, DATA.getData(DATA.KEYGEM) + iDiamondBonus);
     }
 
     /// <summary>Fills the result panel and saves the bests when the run beat them.</summary>
@@ -192,9 +197,10 @@ public sealed class GameManager : Behaviour
         var bestStars = DATA.getData(keyStar);
         var bestPer = DATA.getData(keyPer);
 
-        if (iStar > bestStars) DATA.setData(keyStar, iStar);
+        var saves = RunRules.SavesProgress;
+        if (saves && iStar > bestStars) DATA.setData(keyStar, iStar);
         var pct = PerfectPercent(countPer, countNote);
-        if (pct > bestPer) DATA.setData(keyPer, pct);
+        if (saves && pct > bestPer) DATA.setData(keyPer, pct);
 
         txtPercentPer.Text = Id(pct) + "% PERFECT";
         iDiamondBonus = pct;
@@ -240,9 +246,11 @@ public sealed class GameManager : Behaviour
         World.LoadScene(TapwayGame.MenuScene);
     }
 
+    /// <summary>The level again, as a run that counts, whatever the mode of the run just ended.</summary>
     public void ButtonReplay()
     {
         if (Obj.Alive(SFX.instance)) SFX.instance!.ClipClick();
+        if (Obj.Alive(GAME.instance)) GAME.instance!.runMode = RunMode.Normal;
         World.LoadScene(TapwayGame.PlayScene);
     }
 
