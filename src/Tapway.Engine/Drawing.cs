@@ -41,9 +41,17 @@ public sealed class Image
     /// </summary>
     public static byte[] BleedEdges(Image image)
     {
-        var w = image.Width;
-        var h = image.Height;
         var px = (byte[])image.Pixels.Clone();
+        Bleed(px, image.Width, image.Height);
+        return px;
+    }
+
+    /// <summary>As <see cref="BleedEdges"/>, in the image's own pixels (for an image nobody has drawn yet).</summary>
+    public void BleedEdgesInPlace() => Bleed(Pixels, Width, Height);
+
+    // Only pixels known before a ring are read while it fills others, so the ring can write where it reads.
+    private static void Bleed(byte[] px, int w, int h)
+    {
         var known = new bool[w * h];
         var pending = new List<int>();
         for (var i = 0; i < w * h; i++)
@@ -51,7 +59,7 @@ public sealed class Image
             known[i] = px[i * 4 + 3] > 0;
             if (!known[i]) pending.Add(i);
         }
-        if (pending.Count == 0 || pending.Count == w * h) return px;
+        if (pending.Count == 0 || pending.Count == w * h) return;
 
         var next = new List<int>(pending.Count);
         var filled = new List<int>();
@@ -81,7 +89,6 @@ public sealed class Image
             foreach (var i in filled) known[i] = true;
             (pending, next) = (next, pending);
         }
-        return px;
     }
 }
 

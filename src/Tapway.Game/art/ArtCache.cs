@@ -63,15 +63,17 @@ public static class ArtCache
 
     private static Sprite[] Paint()
     {
+        var play = Task.Run(() => GameArt.PaintInto(PlayArt.AddMissing));
         var library = new SpriteLibrary();
         GameArt.PaintAll(library);
-        PlayArt.AddMissing(library);
+        // The run's own pictures, for the names the rest did not paint (as if painted after them).
+        foreach (var s in play.GetAwaiter().GetResult().All)
+            if (!library.Contains(s.Name)) library.Add(s);
         // Coloured edges are made once here and kept with the rest, not at every upload.
+        // Each image once, however many names share it.
+        library.All.Select(s => s.Image).Distinct().AsParallel().ForAll(image => image.BleedEdgesInPlace());
         return library.All.Select(s =>
-        {
-            Image.BleedEdges(s.Image).CopyTo(s.Image.Pixels, 0);
-            return new Sprite(s.Name, s.Image, s.Pivot, s.UnitsPerPixel, s.Border) { Tiles = s.Tiles, EdgesBled = true };
-        }).ToArray();
+            new Sprite(s.Name, s.Image, s.Pivot, s.UnitsPerPixel, s.Border) { Tiles = s.Tiles, EdgesBled = true }).ToArray();
     }
 
     private static Sprite[]? Read(string path, ILog log)

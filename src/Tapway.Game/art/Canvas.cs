@@ -6,10 +6,15 @@ namespace Tapway.Game.art;
 /// <summary>
 /// Paints the game's flat, soft-edged sprites into an image: shapes are signed
 /// distance fields with a one-pixel smooth edge, so everything is anti-aliased.
+/// It paints straight into the image's own bytes (4 a pixel): a launch that paints every
+/// sprite needs no room beyond the sprites themselves.
 /// </summary>
 public sealed class Canvas
 {
-    private readonly float[] _rgba;
+    private const float ToUnit = 1f / 255f;
+
+    private readonly Image _image;
+    private readonly byte[] _rgba;
 
     public int Width { get; }
     public int Height { get; }
@@ -18,7 +23,8 @@ public sealed class Canvas
     {
         Width = width;
         Height = height;
-        _rgba = new float[width * height * 4];
+        _image = new Image(width, height);
+        _rgba = _image.Pixels;
     }
 
     /// <summary>Blends a colour over the pixel with the given coverage (straight alpha).</summary>
@@ -28,14 +34,26 @@ public sealed class Canvas
         var a = Math.Clamp(c.A * coverage, 0, 1);
         if (a <= 0) return;
         var i = (y * Width + x) * 4;
-        var da = _rgba[i + 3];
-        var outA = a + da * (1 - a);
-        if (outA <= 0) return;
-        _rgba[i] = (c.R * a + _rgba[i] * da * (1 - a)) / outA;
-        _rgba[i + 1] = (c.G * a + _rgba[i + 1] * da * (1 - a)) / outA;
-        _rgba[i + 2] = (c.B * a + _rgba[i + 2] * da * (1 - a)) / outA;
-        _rgba[i + 3] = outA;
+        var da = _rgba[i + 3] * ToUnit;
+        if (da <= 0)
+        {
+            // Over nothing the colour is the colour: no sum to round twice.
+            _rgba[i] = ToByte(c.R);
+            _rgba[i + 1] = ToByte(c.G);
+            _rgba[i + 2] = ToByte(c.B);
+            _rgba[i + 3] = ToByte(a);
+            return;
+        }
+        var under = da * (1 - a);
+        var outA = a + under;
+        var scale = 1 / outA;
+        _rgba[i] = ToByte((c.R * a + _rgba[i] * ToUnit * under) * scale);
+        _rgba[i + 1] = ToByte((c.G * a + _rgba[i + 1] * ToUnit * under) * scale);
+        _rgba[i + 2] = ToByte((c.B * a + _rgba[i + 2] * ToUnit * under) * scale);
+        _rgba[i + 3] = ToByte(outA);
     }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     /// <summary>Fills every pixel by a function of its centre (gradients, patterns).</summary>
     public void Fill(Func<float, float, Color> colour)
@@ -124,11 +142,6 @@ public sealed class Canvas
         return inside ? -best : best;
     }
 
-    public Image ToImage()
-    {
-        var img = new Image(Width, Height);
-        for (var i = 0; i < _rgba.Length; i++)
-            img.Pixels[i] = (byte)Math.Clamp((int)MathF.Round(_rgba[i] * 255f), 0, 255);
-        return img;
-    }
+    /// <summary>The image painted into (the same one each call).</summary>
+    public Image ToImage() => _image;
 }

@@ -16,19 +16,31 @@ public static class GameArt
     /// <summary>Paints every sprite of the boot, menus, tracks, skies and ads (a launch reads them from <see cref="ArtCache"/>).</summary>
     public static void PaintAll(SpriteLibrary sprites)
     {
+        // The groups paint side by side, each into a library of its own, and are put together
+        // in this order: the same sprites, in the same order, as painting them one after another.
+        Action<SpriteLibrary>[] groups = [AddBoot, TrackArt.AddAll, MenuArt.AddAll, RunArt.AddAll, BackgroundArt.AddAll, AdArt.AddAll];
+        foreach (var group in groups.AsParallel().AsOrdered().Select(PaintInto))
+            foreach (var sprite in group.All) sprites.Add(sprite);
+        CharacterArt.AddMissing(sprites);
+        CalibrationArt.AddMissing(sprites);
+    }
+
+    /// <summary>What <paramref name="paint"/> adds to an empty library.</summary>
+    public static SpriteLibrary PaintInto(Action<SpriteLibrary> paint)
+    {
+        var library = new SpriteLibrary();
+        paint(library);
+        return library;
+    }
+
+    private static void AddBoot(SpriteLibrary sprites)
+    {
         sprites.Add(new Sprite(BootSky, Sky(Palette.Skies[0], seed: 7)));
         sprites.Add(new Sprite(BarTrack, PillImage(480, 24, Color.Hex("#FFFFFF33"))));
         sprites.Add(new Sprite(BarFill, PillImage(480, 24, Palette.Orange)));
         sprites.Add(new Sprite(Pill, PillImage(360, 96, Color.Hex("#FFFFFF22"))));
         sprites.Add(new Sprite(LogoDot, Dot(160)));
         sprites.Add(new Sprite(Diamond, DiamondImage(64)));
-        TrackArt.AddAll(sprites);
-        MenuArt.AddAll(sprites);
-        RunArt.AddAll(sprites);
-        BackgroundArt.AddAll(sprites);
-        AdArt.AddAll(sprites);
-        CharacterArt.AddMissing(sprites);
-        CalibrationArt.AddMissing(sprites);
     }
 
     /// <summary>A night sky: a vertical gradient with a faint field of stars.</summary>
