@@ -2,6 +2,7 @@ using BenchmarkDotNet.Running;
 using Tapway.Bench;
 
 // `-- report` writes bench/README.md; `-- timings` runs the whole-run timings (latency percentiles BenchmarkDotNet does not give);
+// `-- beat-set [DIR] [--levels]` scores the beat tracker on the songs with known beats;
 // anything else goes to BenchmarkDotNet, e.g. `-- --filter '*Frame*'`.
 if (args.Length > 0 && args[0] == "report")
 {
@@ -11,6 +12,11 @@ if (args.Length > 0 && args[0] == "report")
 if (args.Length > 0 && args[0] == "timings")
 {
     Timings.Run(args[1..]);
+    return;
+}
+if (args.Length > 0 && args[0] == "beat-set")
+{
+    BeatSet.Run(args[1..]);
     return;
 }
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

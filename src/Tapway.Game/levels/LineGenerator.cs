@@ -30,9 +30,12 @@ public static class LineGenerator
 
     /// <summary>
     /// The line string for taps on the given frames (the '0' on <see cref="MapBuilder.StartFrame"/>)
-    /// and the end piece on endFrame; null when no track fits (it says why in the log).
+    /// and the end piece on endFrame; null when no track fits (it says why in the log). With
+    /// accents (one flag per tap), the jumps go on the accented taps where they fit, and only there
+    /// unless a dead end leaves nothing else; without, a few taps jump by chance.
     /// </summary>
-    public static string? Generate(float speed, IReadOnlyList<long> tapFrames, long endFrame, int seed, ILog? log = null)
+    public static string? Generate(float speed, IReadOnlyList<long> tapFrames, long endFrame, int seed, ILog? log = null,
+        IReadOnlyList<bool>? accents = null)
     {
         var n = tapFrames.Count;
         // Length of the straight after tap i (0 is the '0'): up to the next tap, the last one up to the end piece.
@@ -62,7 +65,7 @@ public static class LineGenerator
             if (options[i] == null)
             {
                 if (i % 6 == 0) wander = (rng.Next(3) - 1) * 45;
-                options[i] = Order(i, headings[i], path, lengths, wander, rng, chars);
+                options[i] = Order(i, headings[i], path, lengths, wander, rng, chars, accents);
                 tried[i] = 0;
             }
             var placed = false;
@@ -96,7 +99,8 @@ public static class LineGenerator
     }
 
     /// <summary>The choices for one tap, most wanted first: towards a wandering aim, pulled back to the middle.</summary>
-    private static char[] Order(int i, int heading, PathSamples path, double[] lengths, int wander, Sequence rng, char[] chars)
+    private static char[] Order(int i, int heading, PathSamples path, double[] lengths, int wander, Sequence rng, char[] chars,
+        IReadOnlyList<bool>? accents)
     {
         var x = path.End.X;
         // Heading positive turns left, which is towards -x: aim against the side the track is on.
@@ -105,7 +109,8 @@ public static class LineGenerator
         var right = Math.Abs(heading - 45 - aim) + rng.Next(60);
         var turns = left <= right ? new[] { '1', '2' } : new[] { '2', '1' };
         // Jumps stand out best alone: one straight after another jump is not offered one first.
-        var jumpFirst = rng.NextDouble() < JumpChance && (i == 0 || chars[i - 1] != '3') && JumpFits(i, lengths, chars);
+        var wanted = accents == null ? rng.NextDouble() < JumpChance : i < accents.Count && accents[i];
+        var jumpFirst = wanted && (i == 0 || chars[i - 1] != '3') && JumpFits(i, lengths, chars);
         return jumpFirst ? new[] { '3', turns[0], turns[1] } : new[] { turns[0], turns[1], '3' };
     }
 

@@ -65,7 +65,7 @@ public static class PlaySceneBuilder
         star.star2 = player.LINESTAR.GetChild(1);
     }
 
-    private static PlayerController BuildPlayer(World w, GameObject camera)
+    internal static PlayerController BuildPlayer(World w, GameObject camera)
     {
         var dot = w.Create(nameof(PlayerController));
         dot.Tag = TrackTags.Player;

@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Tapway.Engine;
+using Tapway.Engine.Audio;
+using Tapway.Game.import;
+using Tapway.TestSongs;
+
+namespace Tapway.Bench;
+
+/// <summary>
+/// `-- beat-set [DIR] [--levels]`: the songs with known beats, each tracked, scored by beat
+/// F-measure (a beat found within 70 ms of a true one, each true beat matched once), and with
+/// --levels each song's three levels made and their taps held against the beats and off-beats.
+/// With DIR it also writes every song as a wav with its true beats beside it, for other trackers.
+/// </summary>
+public static class BeatSet
+{
+    public const double Tolerance = 0.070;
+    public const double TapTolerance = 0.050;
+
+    public static void Run(string[] args)
+    {
+        var dir = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal));
+        var levels = args.Contains("--levels");
+        if (dir != null) Directory.CreateDirectory(dir);
+        var assets = Resources.LocateRoot();
+        var table = new StringBuilder();
+        table.AppendLine(levels
+            ? "| Song | True BPM | Found BPM | F-measure | Taps within 50 ms (Easy / Normal / Hard) |"
+            : "| Song | True BPM | Found BPM | F-measure |");
+        table.AppendLine(levels ? "|---|---|---|---|---|" : "|---|---|---|---|");
+        var fs = new List<double>();
+        var worstTaps = 1.0;
+        foreach (var song in TestSongSet.All(assets))
+        {
+            if (dir != null) Write(dir, song);
+            var watch = Stopwatch.StartNew();
+            var beats = BeatTracker.Track(song.Mono, song.Rate);
+            var f = BeatScore.FMeasure(beats.Times, song.Beats, Tolerance);
+            fs.Add(f);
+            var trueBpm = 60 * (song.Beats.Length - 1) / (song.Beats[^1] - song.Beats[0]);
+            var row = $"| {song.Name} | {trueBpm:0.#} | {beats.Bpm:0.#} | {f:0.000} |";
+            if (levels)
+            {
+                string cells;
+                try
+                {
+                    var made = SongToLevels.Make(song.Mono, song.Rate, song.Name, 1, CancellationToken.None, null);
+                    var places = song.TapPlaces().ToArray();
+                    var shares = made.Select(t => BeatScore.Within(t.TapTimes, places, TapTolerance)).ToArray();
+                    worstTaps = Math.Min(worstTaps, shares.Min());
+                    cells = string.Join(" / ", made.Select((t, i) => $"{t.Density} {100 * shares[i]:0.#}% of {t.TapTimes.Length}"));
+                }
+                catch (SongRefused e)
+                {
+                    cells = "refused: " + e.Reason;
+                    worstTaps = 0;
+                }
+                row += $" {cells} |";
+            }
+            table.AppendLine(row);
+            Console.WriteLine(row + $"  ({watch.ElapsedMilliseconds} ms)");
+        }
+        var summary = $"Mean F-measure {fs.Average():0.000} over {fs.Count} songs" +
+                      (levels ? $"; worst level's taps within 50 ms of a beat or off-beat: {100 * worstTaps:0.#}%" : "");
+        table.AppendLine().AppendLine(summary);
+        Console.WriteLine(summary);
+        if (dir != null) File.WriteAllText(Path.Combine(dir, "table.md"), table.ToString());
+    }
+
+    private static void Write(string dir, TestSong song)
+    {
+        var pcm = new short[song.Mono.Length];
+        AudioClip.ToPcm(song.Mono, pcm);
+        using (var w = new BinaryWriter(File.Create(Path.Combine(dir, song.Name + ".wav"))))
+        {
+            w.Write("RIFF"u8);
+            w.Write(36 + pcm.Length * 2);
+            w.Write("WAVEfmt "u8);
+            w.Write(16);
+            w.Write((short)1);
+            w.Write((short)1);
+            w.Write(song.Rate);
+            w.Write(song.Rate * 2);
+            w.Write((short)2);
+            w.Write((short)16);
+            w.Write("data"u8);
+            w.Write(pcm.Length * 2);
+            foreach (var s in pcm) w.Write(s);
+        }
+        File.WriteAllLines(Path.Combine(dir, song.Name + ".beats"),
+            song.Beats.Select(b => b.ToString("0.0000", CultureInfo.InvariantCulture)));
+    }
+}

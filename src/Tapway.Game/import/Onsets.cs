@@ -1,0 +1,114 @@
+using NWaves.Transforms;
+
+namespace Tapway.Game.import;
+
+/// <summary>
+/// How strongly something new starts at each moment of a song: the rise of its log spectrum
+/// from one short frame to the next, summed over frequencies (drums, plucked notes and chord
+/// changes all show as peaks). Frames come <see cref="FramesPerSecond"/> times a second.
+/// Besides the whole spectrum it keeps the rise below about 200 Hz, where kicks and bass
+/// accents stand out, and the loudness of every frame, to tell silence from music.
+/// </summary>
+public sealed class Onsets
+{
+    public const int FramesPerSecond = 100;
+    /// <summary>The rate the song is taken down to before its spectrum is read: enough for every attack.</summary>
+    private const int AnalysisRate = 11025;
+    private const int WindowSize = 512;
+    private const double LowBandHz = 200;
+
+    /// <summary>Onset strength per frame, at least 0.</summary>
+    public float[] Strength { get; }
+    /// <summary>Onset strength of the lowest band per frame.</summary>
+    public float[] Low { get; }
+    /// <summary>Mean square of the samples of each frame.</summary>
+    public float[] Energy { get; }
+    /// <summary>The song's length in seconds.</summary>
+    public double Seconds { get; }
+
+    public int Count => Strength.Length;
+
+    /// <summary>The time in seconds at which frame i's attacks begin (the window's middle, less the rise's lag).</summary>
+    public static double TimeOf(double frame) => frame / FramesPerSecond;
+
+    private Onsets(float[] strength, float[] low, float[] energy, double seconds)
+    {
+        Strength = strength;
+        Low = low;
+        Energy = energy;
+        Seconds = seconds;
+    }
+
+    public static Onsets Of(ReadOnlySpan<float> mono, int sampleRate, CancellationToken ct = default)
+    {
+        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        // Averaging runs of samples is a cheap low-pass for the step down in rate; attacks survive it.
+        var step = Math.Max(1, (int)Math.Round((double)sampleRate / AnalysisRate));
+        var rate = (double)sampleRate / step;
+        var n = mono.Length / step;
+        var low = new float[n];
+        var inv = 1f / step;
+        for (var i = 0; i < n; i++)
+        {
+            var s = 0f;
+            var at = i * step;
+            for (var k = 0; k < step; k++) s += mono[at + k];
+            low[i] = s * inv;
+        }
+
+        var hop = rate / FramesPerSecond;
+        var frames = Math.Max(0, (int)Math.Floor(n / hop));
+        var strength = new float[frames];
+        var bass = new float[frames];
+        var energy = new float[frames];
+
+        // NWaves' real FFT works in place on float spans, so the whole song runs through one
+        // set of buffers without an allocation per frame.
+        var fft = new RealFft(WindowSize);
+        var window = new float[WindowSize];
+        for (var i = 0; i < WindowSize; i++) window[i] = (float)(0.5 - 0.5 * Math.Cos(2 * Math.PI * i / WindowSize));
+        var frame = new float[WindowSize];
+        var re = new float[WindowSize / 2 + 1];
+        var im = new float[WindowSize / 2 + 1];
+        var bins = WindowSize / 2 + 1;
+        var previous = new float[bins];
+        var current = new float[bins];
+        var lowBins = Math.Max(2, (int)Math.Round(LowBandHz / rate * WindowSize));
+
+        for (var f = 0; f < frames; f++)
+        {
+            if ((f & 1023) == 0) ct.ThrowIfCancellationRequested();
+            // Frame f is centred on its own time, so a peak of the rise lands where the attack is.
+            var centre = (int)Math.Round(f * hop);
+            var start = centre - WindowSize / 2;
+            var e = 0.0;
+            for (var i = 0; i < WindowSize; i++)
+            {
+                var j = start + i;
+                var v = j >= 0 && j < n ? low[j] : 0f;
+                frame[i] = v * window[i];
+                e += v * v;
+            }
+            energy[f] = (float)(e / WindowSize);
+            fft.Direct(frame, re, im);
+            var flux = 0f;
+            var lowFlux = 0f;
+            for (var b = 1; b < bins; b++)
+            {
+                var mag = MathF.Sqrt(re[b] * re[b] + im[b] * im[b]);
+                var l = MathF.Log(1 + 100 * mag);
+                current[b] = l;
+                var rise = l - previous[b];
+                if (rise > 0)
+                {
+                    flux += rise;
+                    if (b < lowBins) lowFlux += rise;
+                }
+            }
+            strength[f] = f == 0 ? 0 : flux;
+            bass[f] = f == 0 ? 0 : lowFlux;
+            (previous, current) = (current, previous);
+        }
+        return new Onsets(strength, bass, energy, mono.Length / (double)sampleRate);
+    }
+}
