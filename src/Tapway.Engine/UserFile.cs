@@ -111,10 +111,12 @@ public static class UserFile
     /// file's own name is replaced, not followed. Throws <see cref="IOException"/> or
     /// <see cref="UnauthorizedAccessException"/>; the old file is then as it was.
     /// </summary>
-    public static void WriteAtomically(string path, string text)
+    public static void WriteAtomically(string path, string text) => WriteAtomically(path, new UTF8Encoding(false).GetBytes(text));
+
+    /// <inheritdoc cref="WriteAtomically(string, string)"/>
+    public static void WriteAtomically(string path, byte[] bytes)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        var bytes = new UTF8Encoding(false).GetBytes(text);
         for (var attempt = 0; ; attempt++)
         {
             var temp = Path.Combine(folder, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");

@@ -19,6 +19,12 @@ public sealed class Launch
     /// <summary>Development mode: no advertisement is asked for or shown (<see cref="ADS.isEditer"/>).</summary>
     public bool NoAds { get; init; }
 
+    /// <summary>A recorded run to show straight after the boot instead of the menu ("watch FILE"); such a launch asks for no advertisements.</summary>
+    public RunRecord? Watch { get; init; }
+
+    /// <summary>Told once how the run given in <see cref="Watch"/> ended: its result, or why it could not be shown.</summary>
+    public Action<WatchOutcome>? WatchEnded { get; init; }
+
     /// <summary>Makes the ad network the ad controller talks to; the house-ad network by default.</summary>
     public Func<World, IAdsSdk> AdNetwork { get; init; } = AdSettings.HouseNetwork;
 }
@@ -83,6 +89,7 @@ public static class TapwayGame
         GameManager.instance = null;
         PauseManager.instance = null;
         GameManager.iStar = 0;
+        Replays.ResetForLaunch();
     }
 
     /// <summary>Puts in the sprites (painted once, then kept) and registers every scene and template.</summary>
@@ -114,8 +121,9 @@ public static class TapwayGame
     {
         ResetForLaunch();
         // Before the boot scene: the ad controller decides on its first frame whether to ask the network.
-        ADS.isEditer = launch.NoAds || launch.PlayLevel != null;
-        if (launch.PlayLevel is { } level) DirectPlay.AfterBoot(world, level);
+        ADS.isEditer = launch.NoAds || launch.PlayLevel != null || launch.Watch != null;
+        if (launch.Watch is { } run) Replays.AfterBoot(world, run, launch.WatchEnded);
+        else if (launch.PlayLevel is { } level) DirectPlay.AfterBoot(world, level);
         world.LoadScene(BootScene);
     }
 

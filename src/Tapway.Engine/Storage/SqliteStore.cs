@@ -18,6 +18,10 @@ public sealed class SqliteStore : IKeyValueStore
     private const string CreateTable =
         "CREATE TABLE IF NOT EXISTS progress (key TEXT NOT NULL PRIMARY KEY, value INTEGER NOT NULL) STRICT, WITHOUT ROWID";
 
+    /// <summary>Values of bytes (a level's best run), beside the integers: a table of its own, so nothing in it can stand in progress's way.</summary>
+    private const string CreateBytesTable =
+        "CREATE TABLE IF NOT EXISTS records (key TEXT NOT NULL PRIMARY KEY, value BLOB NOT NULL) STRICT, WITHOUT ROWID";
+
     internal const string ReadOnlyFile = "the file is read-only";
 
     /// <summary>Frames between two tries to write the kept changes (a quarter of a second).</summary>
@@ -48,6 +52,12 @@ public sealed class SqliteStore : IKeyValueStore
     // Changes not yet in the file, in the order they were made (a later value of a key replaces its place).
     private readonly Dictionary<string, int> _kept = new(StringComparer.Ordinal);
     private readonly List<string> _keptOrder = new();
+    // Byte values not yet in the file. They are written apart from the integers, so a records
+    // table a player broke by hand can never hold up the saving of progress.
+    private readonly Dictionary<string, byte[]> _keptBytes = new(StringComparer.Ordinal);
+    private readonly sqlite3_stmt? _selectBytes;
+    private readonly sqlite3_stmt? _upsertBytes;
+    private bool _toldBytes;
 
     private readonly bool _readOnly;
     private bool _told;
@@ -63,7 +73,7 @@ public sealed class SqliteStore : IKeyValueStore
     public string? Unwritable { get; }
 
     /// <summary>True while everything is in the file: nothing waits to be written and the file takes writes.</summary>
-    public bool IsSaving => !_readOnly && !_disposed && _kept.Count == 0;
+    public bool IsSaving => !_readOnly && !_disposed && _kept.Count == 0 && _keptBytes.Count == 0;
 
     private SqliteStore(string path, SqliteConnection connection, ILog log, string? unwritable)
     {
@@ -90,6 +100,12 @@ public sealed class SqliteStore : IKeyValueStore
             _upsert = Prepare(_db, "UPDATE progress SET value = ?2 WHERE key = ?1");
             _insert = Prepare(_db, "INSERT INTO progress (key, value) VALUES (?1, ?2)");
         }
+        // A file without the records table (made read-only by an older copy, or the table dropped
+        // by hand) simply has no byte values; progress is not touched by it.
+        _selectBytes = TryPrepare(_db, "SELECT typeof(value), length(CAST(value AS BLOB)), " +
+            "CASE WHEN typeof(value) = 'blob' AND length(value) <= ?2 THEN value END FROM records WHERE key = ?1 LIMIT 1");
+        if (!_readOnly)
+            _upsertBytes = TryPrepare(_db, "INSERT INTO records (key, value) VALUES (?1, ?2) ON CONFLICT (key) DO UPDATE SET value = excluded.value");
     }
 
     /// <summary>
@@ -163,6 +179,7 @@ public sealed class SqliteStore : IKeyValueStore
                 // Takes the write lock once, so a file held by another program shows up as busy now.
                 Execute(connection, "BEGIN IMMEDIATE; COMMIT;");
             }
+            if (!readOnly) TryCreateBytesTable(connection, path, log);
             var unwritable = readOnly ? ReadOnlyFile : TableRefusesWrites(connection);
             store = new SqliteStore(path, connection, log, unwritable);
             // From here on a write that meets a lock fails at once and is tried again later.
@@ -200,6 +217,15 @@ public sealed class SqliteStore : IKeyValueStore
         finally
         {
             transaction.Rollback();
+        }
+    }
+
+    private static void TryCreateBytesTable(SqliteConnection connection, string path, ILog log)
+    {
+        try { Execute(connection, CreateBytesTable); }
+        catch (SqliteException e)
+        {
+            log.Error($"Saved progress {path}: the records table cannot be made ({e.Message}); best runs are not kept, progress is.");
         }
     }
 
@@ -251,8 +277,82 @@ public sealed class SqliteStore : IKeyValueStore
     /// <summary>Called once a frame: kept changes are tried again every <see cref="RetryFrames"/> frames.</summary>
     public void Tick()
     {
-        if (_kept.Count == 0 || _readOnly || _disposed) return;
-        if (++_ticks % RetryFrames == 0) TryWriteKept();
+        if ((_kept.Count == 0 && _keptBytes.Count == 0) || _readOnly || _disposed) return;
+        if (++_ticks % RetryFrames != 0) return;
+        if (_kept.Count != 0) TryWriteKept();
+        if (_keptBytes.Count != 0) TryWriteKeptBytes();
+    }
+
+    public byte[]? GetBytes(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_keptBytes.TryGetValue(key, out var kept)) return (byte[])kept.Clone();
+        if (_disposed || _selectBytes == null) return null;
+        try
+        {
+            raw.sqlite3_bind_text(_selectBytes, 1, key);
+            raw.sqlite3_bind_int(_selectBytes, 2, IKeyValueStore.MaxBytes);
+            var rc = raw.sqlite3_step(_selectBytes);
+            if (rc == raw.SQLITE_DONE) return null;
+            if (rc != raw.SQLITE_ROW)
+            {
+                _log.Error($"Saved progress {FilePath}: reading {key} failed ({raw.sqlite3_errmsg(_db).utf8_to_string()}); it reads as absent.");
+                return null;
+            }
+            var type = raw.sqlite3_column_text(_selectBytes, 0).utf8_to_string();
+            var length = raw.sqlite3_column_int64(_selectBytes, 1);
+            if (type != "blob" || length > IKeyValueStore.MaxBytes)
+            {
+                _log.Warn($"Saved progress {FilePath}: {key} holds {(type == "blob" ? $"{length} bytes, more than a value may" : type)}; it reads as absent.");
+                return null;
+            }
+            return raw.sqlite3_column_blob(_selectBytes, 2).ToArray();
+        }
+        finally { raw.sqlite3_reset(_selectBytes); }
+    }
+
+    public void SetBytes(string key, byte[] value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        if (value.Length > IKeyValueStore.MaxBytes)
+        {
+            _log.Warn($"Saved progress {FilePath}: {key} is {value.Length} bytes, more than a value may hold; not kept.");
+            return;
+        }
+        _keptBytes[key] = (byte[])value.Clone();
+        if (_readOnly || _disposed || _upsertBytes == null) return; // kept for the session
+        raw.sqlite3_busy_timeout(_db, WriteWaitMilliseconds);
+        TryWriteKeptBytes();
+        raw.sqlite3_busy_timeout(_db, 0);
+    }
+
+    /// <summary>Every kept byte value in one transaction of its own; on failure they stay kept for this session and are tried again.</summary>
+    private void TryWriteKeptBytes()
+    {
+        if (_upsertBytes == null) return;
+        var error = Step(_begin);
+        if (error == null)
+        {
+            foreach (var (key, value) in _keptBytes)
+            {
+                raw.sqlite3_bind_text(_upsertBytes, 1, key);
+                raw.sqlite3_bind_blob(_upsertBytes, 2, value);
+                error = Step(_upsertBytes);
+                if (error != null) break;
+            }
+            error ??= Step(_commit);
+            if (error != null && raw.sqlite3_get_autocommit(_db) == 0) raw.sqlite3_exec(_db, "ROLLBACK");
+        }
+        if (error != null)
+        {
+            if (!_toldBytes) _log.Error($"Saved progress {FilePath}: a record could not be written ({error}); it is kept for this session and tried again.");
+            _toldBytes = true;
+            return;
+        }
+        if (_toldBytes) _log.Info($"Saved progress {FilePath}: kept records saved.");
+        _toldBytes = false;
+        _keptBytes.Clear();
     }
 
     public void Dispose()
@@ -266,9 +366,14 @@ public sealed class SqliteStore : IKeyValueStore
             if (_kept.Count != 0)
                 _log.Error($"Saved progress {FilePath}: {_kept.Count} change(s) of this session could not be saved before closing.");
         }
+        if (_keptBytes.Count != 0 && !_readOnly && _upsertBytes != null)
+        {
+            raw.sqlite3_busy_timeout(_db, CloseWaitMilliseconds);
+            TryWriteKeptBytes();
+        }
         _disposed = true;
         _select.Dispose();
-        foreach (var statement in new[] { _upsert, _insert, _begin, _commit }) statement?.Dispose();
+        foreach (var statement in new[] { _upsert, _insert, _begin, _commit, _selectBytes, _upsertBytes }) statement?.Dispose();
         _connection.Dispose();
     }
 

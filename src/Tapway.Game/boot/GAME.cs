@@ -35,7 +35,19 @@ public sealed class GAME : Behaviour
     /// <summary>How the chosen level is played: set by the card's start, kept by a restart.</summary>
     public run.RunMode runMode;
 
+    /// <summary>A recorded run the next play scene shows instead of a run of the player's; null for a run of their own.</summary>
+    public run.RunRecord? runToWatch;
+    /// <summary>The last run the player finished, win or death, as it went.</summary>
+    public run.RunRecord? lastRun;
+
     public override void OnCreate() => KeptObject.Register(ref instance, this);
+
+    /// <summary>The next play scene shows this recorded run of the chosen level.</summary>
+    public void Watch(run.RunRecord recorded)
+    {
+        runToWatch = recorded;
+        runMode = run.RunMode.Replay;
+    }
 
     public override void OnFirstFrame() => countLoadMenu = 0;
 

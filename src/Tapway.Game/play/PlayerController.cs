@@ -73,6 +73,11 @@ public sealed class PlayerController : Behaviour
     internal int xComboPer, xComboGre, xComboGoo;
     internal int countPer, countGre, countCoo;
 
+    /// <summary>The run's taps: written down as the player makes them, or given out by a recorded run being watched.</summary>
+    public readonly RunTape tape = new();
+    /// <summary>How long before its frame's moment the tap being handled was made, in seconds, as it is measured.</summary>
+    private double _tapLead;
+
     public override void OnCreate()
     {
         if (!Obj.Alive(instance)) instance = this;
@@ -92,6 +97,7 @@ public sealed class PlayerController : Behaviour
         countShowLine = 0;
         countCollider = 0;
         countTap = 0;
+        tape.Begin(GameManager.IsWatching ? GAME.instance!.runToWatch : null);
         fScaleJump = 1;
         fScaleDie = 1;
         countTimeJump = 0;
@@ -116,6 +122,7 @@ public sealed class PlayerController : Behaviour
     {
         if (isStartGame && !isDie)
         {
+            tape.Step(World);
             RosLightNow();
             MoveMent();
             if (isTapFirt)
@@ -141,8 +148,9 @@ public sealed class PlayerController : Behaviour
 
     private void MoveMent()
     {
-        if (!Input.TapDown) return;
+        if (!tape.TapNow(Input)) return;
         if (countTap >= strLineSong.Length) return;
+        _tapLead = tape.Took(World);
         switch (strLineSong[countTap])
         {
             case '0':
@@ -272,7 +280,7 @@ public sealed class PlayerController : Behaviour
             return;
         }
         var point = listTapDot[index].Transform.Position;
-        markTap.Show(TapTiming.ErrorMs(Transform.Position, Transform.Up, point, speedSong, TapTiming.LeadSeconds(World)));
+        markTap.Show(TapTiming.ErrorMs(Transform.Position, Transform.Up, point, speedSong, _tapLead));
     }
 
     // ---- track contacts ----
@@ -356,6 +364,7 @@ public sealed class PlayerController : Behaviour
     {
         // The song slows to a stop: from here the stopwatch keeps time.
         World.RunClock.Release();
+        tape.End(World);
         isDie = true;
         isTapFirt = false;
         music.SongRenderer.RunPlaying = false;
@@ -395,6 +404,7 @@ public sealed class PlayerController : Behaviour
     private void PlayerWin()
     {
         World.RunClock.Release();
+        tape.End(World);
         isWin = true;
         music.SongRenderer.RunPlaying = false;
         if (Obj.Alive(GameManager.instance)) GameManager.instance!.CheckShowEndGame(false, countPer, countGre, countCoo);

@@ -54,6 +54,17 @@ public sealed class GameManager : Behaviour
     public bool isEndGameShown;
     /// <summary>The run has ended (death or win); its result is due.</summary>
     public bool isRunEnded;
+    private bool _isLoser;
+
+    /// <summary>The track as placed, for the run's record (and to check a watched run was made on it).</summary>
+    public byte[] trackHash = new byte[RunRecord.HashLength];
+    /// <summary>Why the level cannot be played in this scene, for the loader to show; null when it can.</summary>
+    public string? refusal;
+    /// <summary>The "Watch best run" button of the result panel, shown when the level has a best run to watch.</summary>
+    public GameObject? btnWatch;
+
+    /// <summary>This scene shows a recorded run: nothing is paid, saved or advertised.</summary>
+    public static bool IsWatching => RunRules.Mode == RunMode.Replay && GAME.instance!.runToWatch != null;
 
     public override void OnCreate()
     {
@@ -100,9 +111,26 @@ public sealed class GameManager : Behaviour
             Refuse(root, $"{source} has {manager.countNote} tap dots (countNote); the level cannot be played");
             return;
         }
+        trackHash = RunRecord.HashTrack(root);
+        var game = GAME.instance!;
+        if (game.runToWatch is { } watched)
+        {
+            var level = new InfoLevel(id, game.nameSong, "", game.speedSong, 0, game.strLineSong);
+            var differs = watched.DiffersFrom(level)
+                ?? (watched.TrackHash.AsSpan().SequenceEqual(trackHash) ? null : $"level {Id(id)}'s track ({source}) has changed since the run");
+            if (differs != null)
+            {
+                refusal = WatchRefusedText;
+                Refuse(root, "the run to watch is not shown: " + differs);
+                Replays.Tell($"{WatchRefusedText}: {differs}", refused: true);
+                return;
+            }
+        }
         countNote = manager.countNote;
         isTrackReady = true;
     }
+
+    public const string WatchRefusedText = "This run was played on another version of the level";
 
     private void Refuse(GameObject root, string why)
     {
@@ -130,6 +158,7 @@ public sealed class GameManager : Behaviour
         countGre = countG;
         countGoo = countC;
         isRunEnded = true;
+        _isLoser = isLoser;
 
         if (ADS.isEditer || !RunRules.ShowsAds)
         {
@@ -166,7 +195,7 @@ public sealed class GameManager : Behaviour
         getInfoEndGame();
         PayDiamonds();
         if (Obj.Alive(SFX.instance)) SFX.instance!.ClipEndGame();
-        isDiamondUp = true;
+        isDiamondUp = !IsWatching;
     }
 
     /// <summary>
@@ -192,15 +221,10 @@ public sealed class GameManager : Behaviour
     public void getInfoEndGame()
     {
         var game = GAME.instance!;
-        var keyStar = DATA.KEYSTAR + Id(game.idSong);
-        var keyPer = DATA.KEYPER + Id(game.idSong);
-        var bestStars = DATA.getData(keyStar);
-        var bestPer = DATA.getData(keyPer);
-
-        var saves = RunRules.SavesProgress;
-        if (saves && iStar > bestStars) DATA.setData(keyStar, iStar);
         var pct = PerfectPercent(countPer, countNote);
-        if (saves && pct > bestPer) DATA.setData(keyPer, pct);
+        var run = RecordRun(game, pct);
+        if (IsWatching) TellWatched(game.runToWatch!, run);
+        else if (RunRules.SavesProgress) KeepRun(game, run);
 
         txtPercentPer.Text = Id(pct) + "% PERFECT";
         iDiamondBonus = pct;
@@ -211,6 +235,43 @@ public sealed class GameManager : Behaviour
         txtNameSong.Text = game.nameSong;
         float covered = (float)play.PlayerController.countTap / (float)countNote;
         endTimeLine.Fill = covered;
+        if (IsWatching)
+        {
+            // A watched run pays nothing: the diamond line says whose run it was instead.
+            iDiamondBonus = 0;
+            txtEndGem.Text = WatchedCaption;
+        }
+        btnWatch?.SetActive(BestRuns.Read(World.Store, game.idSong, Log) != null);
+    }
+
+    public const string WatchedCaption = "REPLAY";
+
+    /// <summary>The run that just ended, as a record: its taps, its level and its result.</summary>
+    private RunRecord RecordRun(GAME game, int pct)
+    {
+        var tape = Obj.Alive(play.PlayerController.instance) ? play.PlayerController.instance!.tape : new RunTape();
+        return tape.ToRecord(game.idSong, game.speedSong, RunRecord.HashLine(game.strLineSong), trackHash,
+            won: !_isLoser, countPer, countGre, countGoo, pct, Math.Clamp(iStar, 0, 3));
+    }
+
+    /// <summary>The player's own run: the bests go up where it beat them, and it is kept as the last run and, if best, in the save.</summary>
+    private void KeepRun(GAME game, RunRecord run)
+    {
+        var keyStar = DATA.KEYSTAR + Id(game.idSong);
+        var keyPer = DATA.KEYPER + Id(game.idSong);
+        if (iStar > DATA.getData(keyStar)) DATA.setData(keyStar, iStar);
+        if (run.Percent > DATA.getData(keyPer)) DATA.setData(keyPer, run.Percent);
+        game.lastRun = run;
+        if (BestRuns.Offer(World.Store, run, Log)) Log.Info($"best run of level {Id(game.idSong)} kept ({run.Taps.Length} taps)");
+    }
+
+    /// <summary>A watched run has ended: the watcher is told its result, and the log says if it went otherwise than recorded.</summary>
+    private void TellWatched(RunRecord watched, RunRecord seen)
+    {
+        if (seen.Per != watched.Per || seen.Great != watched.Great || seen.Cool != watched.Cool || seen.Percent != watched.Percent
+            || seen.Stars != watched.Stars || seen.EndFrame != watched.EndFrame || seen.Won != watched.Won)
+            Log.Warn($"the watched run went otherwise than recorded: recorded {watched.ResultLine()}; seen {seen.ResultLine()}");
+        Replays.Tell(seen.ResultLine(), refused: false);
     }
 
     /// <summary>The run's share of "Per" taps in whole percent, in single precision and truncated: 53 of 100 is 52.</summary>
@@ -250,7 +311,22 @@ public sealed class GameManager : Behaviour
     public void ButtonReplay()
     {
         if (Obj.Alive(SFX.instance)) SFX.instance!.ClipClick();
-        if (Obj.Alive(GAME.instance)) GAME.instance!.runMode = RunMode.Normal;
+        if (Obj.Alive(GAME.instance))
+        {
+            GAME.instance!.runMode = RunMode.Normal;
+            GAME.instance.runToWatch = null;
+        }
+        World.LoadScene(TapwayGame.PlayScene);
+    }
+
+    /// <summary>Plays the level's best run again in this scene, as it went.</summary>
+    public void ButtonWatch()
+    {
+        var game = GAME.instance!;
+        var best = BestRuns.Read(World.Store, game.idSong, Log);
+        if (best == null) return;
+        if (Obj.Alive(SFX.instance)) SFX.instance!.ClipClick();
+        game.Watch(best);
         World.LoadScene(TapwayGame.PlayScene);
     }
 

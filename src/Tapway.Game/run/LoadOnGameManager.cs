@@ -110,7 +110,7 @@ public sealed class LoadOnGameManager : Behaviour
         if (loadBarTrack != null) loadBarTrack.Visible = false;
         loadText.FontSize = TrackFailedFontSize;
         loadText.Color = art.Palette.Track;
-        loadText.Text = TrackFailedText;
+        loadText.Text = GameManager.instance!.refusal ?? TrackFailedText;
         btnBackMenu?.SetActive(true);
     }
 
