@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using Tapway.Engine;
+using Tapway.Game.run;
 
 namespace Tapway;
 
@@ -25,6 +26,12 @@ public sealed record LaunchSettings
     public bool Autoplay { get; init; }
     /// <summary>`--trace FILE`: one JSON line per game frame of a run, for timing checks.</summary>
     public string? TracePath { get; init; }
+    /// <summary>Set by `watch FILE`: after the boot, show the run in this replay file instead of the menu.</summary>
+    public string? WatchFile { get; init; }
+    /// <summary>The run read from <see cref="WatchFile"/>, checked, before anything else of the launch.</summary>
+    public RunRecord? Watch { get; init; }
+    /// <summary>Told how the watched run ended (its result, or why it could not be shown).</summary>
+    public Action<WatchOutcome>? WatchEnded { get; init; }
 }
 
 /// <summary>
@@ -119,12 +126,22 @@ public static class HostCommand
         Description = "Let the game tap by itself, as a perfect player would",
     };
 
+    private static readonly Argument<FileInfo> ReplayPath = new("file") { Description = "A replay file, as `replay <id> --out` writes it" };
+
+    private static readonly Option<FileInfo> ReplayOut = new("--out")
+    {
+        Description = "The file to write the replay to",
+        HelpName = "FILE",
+        Required = true,
+    };
+
     private static readonly Option<bool> NewLines = new("--lines")
     {
         Description = "First choose fresh line strings from the songs' tap beats and write them into assets/levels.json",
     };
 
-    public static RootCommand Build(Func<LaunchSettings, int> play, Func<bool, int>? buildMaps = null)
+    public static RootCommand Build(Func<LaunchSettings, int> play, Func<bool, int>? buildMaps = null,
+        Func<int, string, string?, int>? exportReplay = null)
     {
         var root = new RootCommand("Tapway: a one-button rhythm game. Space, Enter, Z, X, an arrow or the left mouse button taps; Escape pauses.");
         root.Options.Add(DataDir);
@@ -156,6 +173,22 @@ public static class HostCommand
             Autoplay = result.GetValue(AutoplayRun),
         }));
         root.Subcommands.Add(playLevel);
+
+        var watch = new Command("watch", "Show the run in a replay file, in the window or with --headless, and print its result at its end");
+        watch.Arguments.Add(ReplayPath);
+        watch.Validators.Add(command => Validate(command, framesOptional: true));
+        watch.SetAction(result => play(Read(result) with { WatchFile = result.GetValue(ReplayPath)!.FullName }));
+        root.Subcommands.Add(watch);
+
+        if (exportReplay != null)
+        {
+            var replay = new Command("replay", "Write the saved best run of a level to a replay file");
+            replay.Arguments.Add(LevelId);
+            replay.Options.Add(ReplayOut);
+            replay.SetAction(result => exportReplay(result.GetValue(LevelId), result.GetValue(ReplayOut)!.FullName,
+                result.GetValue(DataDir)?.FullName));
+            root.Subcommands.Add(replay);
+        }
 
         if (buildMaps != null)
         {
@@ -238,7 +271,10 @@ public static class HostCommand
         return keys;
     }
 
-    private static void Validate(CommandResult command)
+    private static void Validate(CommandResult command) => Validate(command, framesOptional: false);
+
+    /// <param name="framesOptional">A watched run ends by itself, so it needs no frame count headless.</param>
+    private static void Validate(CommandResult command, bool framesOptional)
     {
         var frames = Value(command, Frames);
         var shotFrame = Value(command, ScreenshotFrame);
@@ -249,7 +285,7 @@ public static class HostCommand
             command.AddError($"--screenshot-frame {s} comes after the last frame ({f})");
         if (shotFrame != null && Value(command, Screenshot) == null)
             command.AddError("--screenshot-frame needs --screenshot");
-        if (headless && command.GetResult(Frames) == null) command.AddError("--headless needs --frames");
+        if (headless && !framesOptional && command.GetResult(Frames) == null) command.AddError("--headless needs --frames");
         if (headless && Value(command, Trace) != null)
             command.AddError("--trace times a window's frames; leave out --headless");
         if (headless && Value(command, Screenshot) != null)

@@ -1,5 +1,7 @@
 using Tapway.Engine;
+using Tapway.Engine.Storage;
 using Tapway.Game.levels;
+using Tapway.Game.run;
 using Tapway.Game.scenes;
 
 namespace Tapway;
@@ -18,6 +20,18 @@ public static class Launcher
 {
     public static int Play(LaunchSettings settings)
     {
+        WatchOutcome? watched = null;
+        if (settings.WatchFile != null)
+        {
+            // A replay file is checked whole before anything else is opened: one that cannot be played touches nothing.
+            try { settings = settings with { Watch = ReplayFile.Load(settings.WatchFile) }; }
+            catch (ReplayRefused e)
+            {
+                MemoryLog.ToConsole(LogLevel.Error, e.Message);
+                return ExitCodes.Failed;
+            }
+            settings = settings with { WatchEnded = outcome => TellWatched(watched = outcome) };
+        }
         // Asked before the save is opened, so a launch that cannot show anything touches nothing.
         if (!settings.Headless && !DisplayProbe.CanOpenWindow(out var why))
         {
@@ -34,7 +48,7 @@ public static class Launcher
                 session = GameSession.Start(settings);
                 StartupTimes.Mark("save, world and sprites");
                 session.Log.Info($"started in {StartupTimes.Now:0} ms ({StartupTimes.Breakdown} ms)");
-                code = RunHeadless(session, settings);
+                code = settings.Watch is { } run ? WatchHeadless(session, settings, run, () => watched) : RunHeadless(session, settings);
             }
             else
             {
@@ -74,6 +88,56 @@ public static class Launcher
         var written = ShippedMaps.Rebuild(root, log);
         log.Info($"{written} tracks written under {Path.Combine(root, "Map")}");
         return written > 0 ? ExitCodes.Ok : ExitCodes.Failed;
+    }
+
+    /// <summary>The watched run's result on the standard output (a refusal as an error), when it ends.</summary>
+    private static void TellWatched(WatchOutcome outcome)
+    {
+        if (outcome.Refused) MemoryLog.ToConsole(LogLevel.Error, outcome.Text);
+        else Console.Out.WriteLine(outcome.Text);
+    }
+
+    /// <summary>Runs frames until the watched run has ended (or was refused), at most for the frames given or the run's length and a margin.</summary>
+    private static int WatchHeadless(GameSession session, LaunchSettings settings, RunRecord run, Func<WatchOutcome?> outcome)
+    {
+        var host = new HeadlessHost(session.World, settings.Script);
+        // The boot, the loading, the wait for the start tap, the run and its result panel, with room to spare.
+        var limit = settings.Frames ?? 3_000 + run.EndFrame + 60 * 30;
+        for (var i = 0; i < limit && outcome() == null; i++) host.Step();
+        if (outcome() is not { } told)
+        {
+            session.Log.Error($"the watched run had not ended after {limit} frames");
+            return ExitCodes.Failed;
+        }
+        return told.Refused ? ExitCodes.Failed : ExitCodes.Ok;
+    }
+
+    /// <summary>Writes the saved best run of a level to a replay file.</summary>
+    public static int ExportReplay(int id, string path, string? dataDir)
+    {
+        var log = new MemoryLog(sink: MemoryLog.ToConsole);
+        var directory = DataDirectory.Resolve(dataDir);
+        var level = id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (!File.Exists(Path.Combine(directory, StoreOpener.FileName)))
+        {
+            log.Error($"no progress is saved in {directory}, so level {level} has no best run to write");
+            return ExitCodes.Failed;
+        }
+        using var store = StoreOpener.Open(directory, log).Store;
+        if (BestRuns.Read(store, id, log) is not { } run)
+        {
+            log.Error($"level {level} has no best run saved in {directory}; finish a run of it first");
+            return ExitCodes.Failed;
+        }
+        var bytes = ReplayFile.Write(run);
+        try { UserFile.WriteAtomically(path, bytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"the replay could not be written to {path}: {e.Message}");
+            return ExitCodes.Failed;
+        }
+        Console.Out.WriteLine($"{path}: the best run of {run.ResultLine()} ({bytes.Length} bytes)");
+        return ExitCodes.Ok;
     }
 
     private static int RunHeadless(GameSession session, LaunchSettings settings)

@@ -1,3 +1,3 @@
 using Tapway;
 
-return HostCommand.Build(Launcher.Play, Launcher.BuildMaps).Parse(args).Invoke();
+return HostCommand.Build(Launcher.Play, Launcher.BuildMaps, Launcher.ExportReplay).Parse(args).Invoke();

@@ -66,7 +66,7 @@ public static class ReplayFile
     {
         byte[] bytes;
         try { bytes = UserFile.ReadAll(path, MaxFileBytes); }
-        catch (UserFileException e) { throw new ReplayRefused($"{path} {e.Message}"); }
+        catch (UserFileException e) { throw new ReplayRefused($"{path} cannot be played: it {e.Message}"); }
         return Read(bytes, path);
     }
 

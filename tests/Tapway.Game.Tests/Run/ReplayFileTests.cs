@@ -1,0 +1,177 @@
+using System.Security.Cryptography;
+using Tapway.Game.boot;
+using Tapway.Game.run;
+
+namespace Tapway.Game.Tests.Run;
+
+public sealed class ReplayFileTests
+{
+    private static readonly RunRecord Run = new()
+    {
+        LevelId = 10,
+        Speed = 450,
+        LineHash = RunRecord.HashLine("0123"),
+        TrackHash = Enumerable.Range(1, RunRecord.HashLength).Select(i => (byte)i).ToArray(),
+        Taps = [new(0, 0), new(50, 4321), new(98, -17), new(150, 16_666)],
+        EndFrame = 171,
+        Won = false,
+        Per = 1,
+        Great = 1,
+        Cool = 1,
+        Percent = 33,
+        Stars = 1,
+    };
+
+    [Fact]
+    public void A_run_comes_back_from_its_bytes_as_it_was()
+    {
+        var bytes = ReplayFile.Write(Run);
+        var back = ReplayFile.Read(bytes, "run");
+        Assert.Equal(ReplayFile.Write(back), bytes);
+        Assert.Equal(Run.Taps, back.Taps);
+        Assert.Equal((Run.EndFrame, Run.Won, Run.Percent, Run.Stars, Run.Speed), (back.EndFrame, back.Won, back.Percent, back.Stars, back.Speed));
+    }
+
+    /// <summary>The fields of a file written by hand, so a made-up file can be as wrong as anyone likes and still carry a right sum.</summary>
+    private sealed class Forged
+    {
+        public string Magic = "TWRP";
+        public byte Version = ReplayFile.Version;
+        public long Level = 10;
+        public float Speed = 450;
+        public byte Won;
+        public long End = 171, Per = 1, Great = 1, Cool = 1;
+        public byte Percent = 33, Stars = 1;
+        public long? Count;
+        public (long Step, long Lead)[] Taps = [(0, 0), (50, 4321), (48, -17), (52, 16_666)];
+        public byte[] Tail = [];
+        public bool Sealed = true;
+
+        public byte[] Bytes()
+        {
+            var o = new MemoryStream();
+            o.Write(System.Text.Encoding.ASCII.GetBytes(Magic));
+            o.WriteByte(Version);
+            Var(o, Level);
+            o.Write(BitConverter.GetBytes(Speed));
+            o.Write(new byte[RunRecord.HashLength * 2]);
+            o.WriteByte(Won);
+            Var(o, End);
+            Var(o, Per);
+            Var(o, Great);
+            Var(o, Cool);
+            o.WriteByte(Percent);
+            o.WriteByte(Stars);
+            Var(o, Count ?? Taps.Length);
+            foreach (var (step, lead) in Taps)
+            {
+                Var(o, step);
+                Var(o, lead);
+            }
+            o.Write(Tail);
+            var body = o.ToArray();
+            if (Sealed) o.Write(SHA256.HashData(body), 0, 8);
+            return o.ToArray();
+        }
+
+        private static void Var(Stream o, long v)
+        {
+            var zig = (ulong)((v << 1) ^ (v >> 63));
+            while (zig >= 0x80)
+            {
+                o.WriteByte((byte)(zig | 0x80));
+                zig >>= 7;
+            }
+            o.WriteByte((byte)zig);
+        }
+    }
+
+    private static byte[] Written => ReplayFile.Write(Run);
+
+    /// <summary>A damaged or made-up file, and a word of the reason it must be refused with.</summary>
+    public static TheoryData<string, byte[], string> Refused => new()
+    {
+        { "empty", [], "not a Tapway replay" },
+        { "another kind of file", "PNG\r\n\u001a\n......................................"u8.ToArray(), "not a Tapway replay" },
+        { "cut in its header", Written[..20], "ends early" },
+        { "cut in its taps", Written[..^11], "" },
+        { "cut in its check sum", Written[..^3], "ends early" },
+        { "a byte changed", Flip(Written, 30), "check sum" },
+        { "bytes after its end", [.. Written, 0, 0], "goes on after its end" },
+        { "a newer version", new Forged { Version = 2 }.Bytes(), "version 2" },
+        { "a huge tap count", new Forged { Count = 99_999 }.Bytes(), "more than the file holds" },
+        { "a tap count past any run", new Forged { Count = 5_000_000 }.Bytes(), "tap count is too large" },
+        { "a negative tap count", new Forged { Count = -3 }.Bytes(), "negative" },
+        { "no taps at all", new Forged { Count = 0, Taps = [], Per = 0, Great = 0, Cool = 0 }.Bytes(), "no taps" },
+        { "frames out of order", new Forged { Taps = [(0, 0), (50, 0), (-10, 0), (60, 0)] }.Bytes(), "does not come after" },
+        { "two taps on one frame", new Forged { Taps = [(0, 0), (50, 0), (0, 0), (60, 0)] }.Bytes(), "does not come after" },
+        { "a negative frame", new Forged { Taps = [(0, 0), (-5, 0), (10, 0), (60, 0)] }.Bytes(), "negative frame" },
+        { "a first tap off the first frame", new Forged { Taps = [(-40, 0), (50, 0), (10, 0), (60, 0)] }.Bytes(), "first tap" },
+        { "a tap after an hour", new Forged { Taps = [(0, 0), (50, 0), (ReplayFile.MaxFrame, 0), (60, 0)] }.Bytes(), "after an hour" },
+        { "a number without end", new Forged { Taps = [(0, 0)], Count = 1, Tail = Enumerable.Repeat((byte)0xFF, 12).ToArray(), Per = 0, Great = 0, Cool = 0 }.Bytes(), "goes on after its end" },
+        { "a number too large", new Forged { Level = long.MaxValue / 4 }.Bytes(), "too large" },
+        { "a lead of seconds", new Forged { Taps = [(0, 0), (50, 5_000_000), (48, 0), (52, 0)] }.Bytes(), "before its frame" },
+        { "a negative end frame", new Forged { End = -1 }.Bytes(), "negative" },
+        { "more grades than taps", new Forged { Per = 9 }.Bytes(), "grades more taps" },
+        { "a percentage over 100", new Forged { Percent = 250 }.Bytes(), "percentage" },
+        { "nine stars", new Forged { Stars = 9 }.Bytes(), "stars" },
+        { "a speed that is none", new Forged { Speed = float.NaN }.Bytes(), "speed" },
+        { "a result that is neither", new Forged { Won = 7 }.Bytes(), "neither a win" },
+        { "no check sum", new Forged { Sealed = false }.Bytes(), "" },
+    };
+
+    private static byte[] Flip(byte[] bytes, int at)
+    {
+        var copy = (byte[])bytes.Clone();
+        copy[at] ^= 0x01;
+        return copy;
+    }
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void A_damaged_or_made_up_file_is_refused_with_its_reason(string what, byte[] bytes, string reason)
+    {
+        var e = Assert.Throws<ReplayRefused>(() => ReplayFile.Read(bytes, "friend.tapway"));
+        Assert.StartsWith("friend.tapway cannot be played: ", e.Message);
+        Assert.True(e.Message.Contains(reason, StringComparison.Ordinal), $"{what}: {e.Message}");
+    }
+
+    [Fact]
+    public void A_forged_file_with_nothing_wrong_is_read_like_a_written_one()
+    {
+        var forged = ReplayFile.Read(new Forged().Bytes(), "forged");
+        Assert.Equal([new(0, 0), new(50, 4321), new(98, -17), new(150, 16_666)], forged.Taps);
+    }
+
+    public static TheoryData<string, InfoLevel, string?> Levels => new()
+    {
+        { "the level as it was", new InfoLevel(10, "Tenth", "", 450, 0, "0123"), null },
+        { "another level", new InfoLevel(9, "Ninth", "", 450, 0, "0123"), "not of level 9" },
+        { "a faster level", new InfoLevel(10, "Tenth", "", 460, 0, "0123"), "speed 460" },
+        { "another line", new InfoLevel(10, "Tenth", "", 450, 0, "0132"), "line string has changed" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void A_run_knows_the_level_it_was_played_on(string what, InfoLevel level, string? differs)
+    {
+        var why = Run.DiffersFrom(level);
+        if (differs == null) Assert.Null(why);
+        else Assert.True(why?.Contains(differs, StringComparison.Ordinal) == true, $"{what}: {why}");
+    }
+
+    [Fact]
+    public void A_file_that_is_no_regular_file_or_too_long_is_refused_without_reading_it()
+    {
+        Assert.Contains("cannot be played", Assert.Throws<ReplayRefused>(() => ReplayFile.Load("/dev/zero")).Message);
+        var dir = Directory.CreateTempSubdirectory("tapway-replay-");
+        try
+        {
+            var big = Path.Combine(dir.FullName, "big.tapway");
+            File.WriteAllBytes(big, new byte[ReplayFile.MaxFileBytes + 1]);
+            Assert.Contains("larger than", Assert.Throws<ReplayRefused>(() => ReplayFile.Load(big)).Message);
+            Assert.Throws<ReplayRefused>(() => ReplayFile.Load(Path.Combine(dir.FullName, "missing.tapway")));
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+}
