@@ -16,6 +16,9 @@ public static class RunArt
     public const string ButtonReplay = "run_btn_replay";
     public const string ButtonResume = "run_btn_resume";
     public const string ButtonRestart = "run_btn_restart";
+    /// <summary>The wide pill of "Watch best run", on the result panel and the song cards.</summary>
+    public const string ButtonWatch = "run_btn_watch";
+    public static readonly Vector2 WatchSize = new(330, 76);
     /// <summary>The glowing outline around the control the keyboard has in focus (nine-sliced).</summary>
     public const string FocusRing = "focus_ring";
     public const string TimeLineTrack = "run_timeline_track";
@@ -44,6 +47,7 @@ public static class RunArt
         sprites.Add(new Sprite(ButtonReplay, PillButton(Palette.Orange, ReplayIcon)));
         sprites.Add(new Sprite(ButtonResume, PillButton(Palette.Orange, PlayIcon)));
         sprites.Add(new Sprite(ButtonRestart, PillButton(PillGlass, ReplayIcon)));
+        sprites.Add(new Sprite(ButtonWatch, PillButton(PillGlass, WatchIcon, WatchSize)));
         var ring = FocusRingSize / 2;
         sprites.Add(new Sprite(FocusRing, FocusRingImage(FocusRingSize), border: new Vector4(ring, ring, ring, ring)));
         sprites.Add(new Sprite(TimeLineTrack, Groove((int)TimeLineLength, (int)TimeLineThickness)));
@@ -79,9 +83,10 @@ public static class RunArt
     }
 
     /// <summary>A pill with its icon on the left; the word is a text label on top.</summary>
-    private static Image PillButton(Color body, Action<Canvas, float, float, float> icon)
+    private static Image PillButton(Color body, Action<Canvas, float, float, float> icon, Vector2? size = null)
     {
-        int w = (int)ButtonSize.X, h = (int)ButtonSize.Y;
+        var s = size ?? ButtonSize;
+        int w = (int)s.X, h = (int)s.Y;
         var c = new Canvas(w, h);
         c.RoundedRect(0, 0, w, h, h / 2f, Color.Hex("#FFFFFF30"));
         c.RoundedRect(2, 2, w - 4, h - 4, h / 2f - 2, body);
@@ -100,6 +105,20 @@ public static class RunArt
         };
         c.Polygon(house, Palette.Track);
         c.RoundedRect(cx - r * 0.28f, cy + r * 0.3f, r * 0.56f, r * 0.7f, r * 0.12f, Palette.Ink.WithAlpha(0.85f));
+    }
+
+    /// <summary>An eye: a pointed oval in warm white with a dark pupil, for watching a run back.</summary>
+    private static void WatchIcon(Canvas c, float cx, float cy, float r)
+    {
+        c.Shape((x, y) =>
+        {
+            // Two circle arcs meeting at the corners of the eye.
+            var size = r * 1.35f;
+            var dx = (x - cx) / size;
+            var dy = MathF.Abs(y - cy) / size;
+            return (dy + 0.55f * dx * dx - 0.55f) * size;
+        }, Palette.Track);
+        c.Shape((x, y) => Vector2.Distance(new(x, y), new(cx, cy)) - r * 0.42f, Palette.Ink.WithAlpha(0.9f));
     }
 
     /// <summary>A play triangle with softened corners.</summary>

@@ -37,6 +37,8 @@ public sealed class InfoSong : Behaviour
     public TextLabel? txtName;
     public TextLabel? txtPercentPer;
     public TextLabel? txtPrice;
+    /// <summary>"Watch best run": shown on an open card whose level has a best run that fits it as it is now.</summary>
+    public GameObject? btnWatch;
     public int price = 100;
     public float angleDJ;
     public bool isPlayingSong;
@@ -81,6 +83,7 @@ public sealed class InfoSong : Behaviour
 
     private void ShowLocked()
     {
+        btnWatch?.SetActive(false);
         if (txtId != null) txtId.Text = "";
         if (bgStar != null) bgStar.Color = Color.Clear;
         if (bgLevel != null) bgLevel.SpriteName = MenuArt.LevelLock;
@@ -114,6 +117,7 @@ public sealed class InfoSong : Behaviour
         Show(sprDiamond, false);
         Show(txtPrice, false);
         if (txtPercentPer != null) txtPercentPer.Text = Digits(DATA.getData(DATA.KEYPER + Digits(idSong))) + "% Perfect";
+        btnWatch?.SetActive(BestRun() != null);
         if (startPreview && idSong == MenuGameManager.idFocus && Obj.Alive(MUSIC.instance))
         {
             isPlayingSong = true;
@@ -166,6 +170,18 @@ public sealed class InfoSong : Behaviour
         }
         if (Obj.Alive(MenuGameManager.instance)) MenuGameManager.instance!.ClickInfoSongOnGame(idSong);
         World.LoadScene(TapwayGame.PlayScene);
+    }
+
+    /// <summary>The level's best run, if one is saved and was played on the level as the catalogue has it now.</summary>
+    private run.RunRecord? BestRun() =>
+        run.BestRuns.Watchable(World.Store, new InfoLevel(idSong, nameSong, singer, speed, type, strLineSong), Log);
+
+    /// <summary>Bound to "Watch best run": the level opens with its best run playing back, as it went.</summary>
+    public void WatchBestRun()
+    {
+        if (!MenuGameManager.isActiveButton || !Obj.Alive(GAME.instance) || BestRun() is not { } best) return;
+        GAME.instance!.Watch(best);
+        Start(run.RunMode.Replay);
     }
 
     public override void OnFirstFrame()

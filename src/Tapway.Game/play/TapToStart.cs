@@ -11,18 +11,33 @@ public sealed class TapToStart : Behaviour
 {
     public const string Prompt = "Tap to start";
     public const string Keys = "Space, Enter, Z, X, an arrow or a click";
+    /// <summary>Over the waiting dot of a watched run: it starts by itself.</summary>
+    public const string WatchPrompt = "Watch the run";
+    public const string WatchKeys = "It plays by itself; Escape pauses";
+    public const string WatchBadge = "REPLAY";
     private const float FadeStep = 0.06f;
 
     // Set in the scene.
     public TextLabel txtPrompt = null!;
     public TextLabel txtKeys = null!;
+    /// <summary>The badge that stays up through a watched run.</summary>
+    public TextLabel? txtWatching;
 
     private float _alpha;
     private int _frame;
 
     public bool IsShowing => _alpha > 0;
 
-    public override void OnFirstFrame() => Apply();
+    public override void OnFirstFrame()
+    {
+        if (run.GameManager.IsWatching)
+        {
+            txtPrompt.Text = WatchPrompt;
+            txtKeys.Text = WatchKeys;
+        }
+        if (txtWatching != null) txtWatching.Visible = run.GameManager.IsWatching;
+        Apply();
+    }
 
     public override void OnFrame()
     {

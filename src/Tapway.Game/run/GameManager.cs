@@ -38,6 +38,8 @@ public sealed class GameManager : Behaviour
     public TextLabel txtXgre = null!;
     public TextLabel txtXgoo = null!;
     public TextLabel txtEndGem = null!;
+    /// <summary>The diamond beside the count; a watched run earns none and hides it.</summary>
+    public SpriteRenderer? sprEndGem;
     public SpriteRenderer endTimeLine = null!;
 
     public int countNote;
@@ -237,14 +239,19 @@ public sealed class GameManager : Behaviour
         endTimeLine.Fill = covered;
         if (IsWatching)
         {
-            // A watched run pays nothing: the diamond line says whose run it was instead.
+            // A watched run pays nothing: the diamond line says what was shown instead.
             iDiamondBonus = 0;
             txtEndGem.Text = WatchedCaption;
+            txtEndGem.Align = TextAlign.Center;
+            var at = txtEndGem.Transform.LocalPosition;
+            txtEndGem.Transform.LocalPosition = new Vector3(0, at.Y, at.Z);
+            txtEndGem.FontSize = 44;
+            if (sprEndGem != null) sprEndGem.Visible = false;
         }
         btnWatch?.SetActive(BestRuns.Read(World.Store, game.idSong, Log) != null);
     }
 
-    public const string WatchedCaption = "REPLAY";
+    public const string WatchedCaption = "A WATCHED RUN";
 
     /// <summary>The run that just ended, as a record: its taps, its level and its result.</summary>
     private RunRecord RecordRun(GAME game, int pct)

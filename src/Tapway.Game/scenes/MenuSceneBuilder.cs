@@ -188,6 +188,9 @@ public static class MenuSceneBuilder
     /// <summary>Where a card's star badge sits on it, from the card's middle.</summary>
     public static readonly Vector2 BadgeOffset = new(MenuArt.BadgeX - MenuArt.CardWidth / 2f, MenuArt.CardHeight / 2f - MenuArt.BadgeY);
     public const float CardShift = 20f;
+    private const float WatchPillScale = 0.62f;
+    /// <summary>The watch pill's middle from the card's: past the text's edge (90), the practice start (170) and a gap.</summary>
+    private static readonly float WatchPillX = -90 + 170 + 14 + RunArt.WatchSize.X * WatchPillScale / 2;
 
     private static GameObject Level(World w, bool left)
     {
@@ -220,6 +223,14 @@ public static class MenuSceneBuilder
         song.sprVideo = Sprite(w, "sprVideo", MenuArt.IconVideo, slot, CardOrder + 3, card);
         song.sprDiamond = Sprite(w, "sprDiamond", GameArt.Diamond, slot + new Vector2(-36, 0), CardOrder + 3, card, new Vector2(40, 40));
         song.txtPrice = Label(w, "txtPrice", "", slot + new Vector2(16, 0), 34, Palette.Track, CardOrder + 3, card, bold: true);
+
+        // Under the percentage, on the text side, past room for the practice start: the level's best run, when it has one.
+        var watch = Sprite(w, "btnWatch", RunArt.ButtonWatch, new Vector2(side * WatchPillX, -80), CardOrder + 3, card);
+        watch.Transform.Scale = WatchPillScale;
+        Tap(watch.GameObject, song.WatchBestRun);
+        Label(w, "btnWatchText", RunSceneParts.WatchText, new Vector2(30, 0), 30, Palette.Track, CardOrder + 4, watch.GameObject, bold: true);
+        watch.GameObject.SetActive(false);
+        song.btnWatch = watch.GameObject;
 
         flash.flash = Sprite(w, "Flash", MenuArt.CardFlash, Vector2.Zero, CardOrder + 5, card);
         flash.flash.Color = Color.Clear;

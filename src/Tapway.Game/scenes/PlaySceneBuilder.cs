@@ -121,7 +121,14 @@ public static class PlaySceneBuilder
         var start = prompt.GameObject.Add<TapToStart>();
         start.txtPrompt = prompt;
         start.txtKeys = keys;
+        // Under the stars through a watched run, so it is never taken for the player's own.
+        var badge = Label(w, "txtWatching", TapToStart.WatchBadge, WatchBadgeAt, 26, Palette.TextDim, RunSceneParts.HudOrder, camera, bold: true);
+        badge.Shadow = Palette.Ink.WithAlpha(0.5f);
+        badge.Visible = false;
+        start.txtWatching = badge;
     }
+
+    public static readonly Vector2 WatchBadgeAt = new(0, 478);
 
     /// <summary>The three star icons: the two star dots light the first two, the win shows the third.</summary>
     private static Transform BuildStars(World w, GameObject camera)

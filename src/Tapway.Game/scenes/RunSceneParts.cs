@@ -37,8 +37,11 @@ public static class RunSceneParts
 
     /// <summary>Centre of the progress bar in the camera's frame (virtual 720 x 1280, y up): the top band, y 560 to 610.</summary>
     public static readonly Vector2 TimeLineCentre = new(0, 585);
-    public static readonly Vector2 CardSize = new(600, 900);
-    public static readonly Vector2 CardCentre = new(0, -10);
+    public static readonly Vector2 CardSize = new(600, 1020);
+    public static readonly Vector2 CardCentre = new(0, -70);
+    /// <summary>The card reaches lower than its contents, for the "Watch best run" pill under the buttons: they stand this far up on it.</summary>
+    private const float Lift = 60;
+    public const string WatchText = "Watch best run";
 
     /// <summary>
     /// Creates <c>LoadOnGameManager</c> with its overlay (<c>BGLOAD</c>), <c>GameManager</c>
@@ -92,15 +95,15 @@ public static class RunSceneParts
         var card = Sprite(w, "Card", RunArt.Card, CardCentre, PanelOrder + 1, panel, CardSize).GameObject;
         var o = PanelOrder + 2;
 
-        manager.txtNameSong = Label(w, "txtNameSong", "", new Vector2(0, 370), 46, Palette.Track, o, card, bold: true);
-        manager.sprStarEndGame = Sprite(w, "sprStarEndGame", RunArt.StarPrefix + "0", new Vector2(0, 245), o, card);
-        var percent = Label(w, "txtPercentPer", "0% PERFECT", new Vector2(0, 115), 68, Palette.Gold, o, card, bold: true);
+        manager.txtNameSong = Label(w, "txtNameSong", "", new Vector2(0, 370 + Lift), 46, Palette.Track, o, card, bold: true);
+        manager.sprStarEndGame = Sprite(w, "sprStarEndGame", RunArt.StarPrefix + "0", new Vector2(0, 245 + Lift), o, card);
+        var percent = Label(w, "txtPercentPer", "0% PERFECT", new Vector2(0, 115 + Lift), 68, Palette.Gold, o, card, bold: true);
         percent.Shadow = Palette.Ink.WithAlpha(0.5f);
         manager.txtPercentPer = percent;
 
-        Label(w, "CoveredCaption", "TRACK COVERED", new Vector2(0, 42), 24, Palette.TextDim, o, card);
-        Sprite(w, "endTimeLineOff", RunArt.TimeLineTrack, new Vector2(0, 8), o, card);
-        var covered = Sprite(w, "endTimeLine", RunArt.TimeLineFill, new Vector2(0, 8), o + 1, card);
+        Label(w, "CoveredCaption", "TRACK COVERED", new Vector2(0, 42 + Lift), 24, Palette.TextDim, o, card);
+        Sprite(w, "endTimeLineOff", RunArt.TimeLineTrack, new Vector2(0, 8 + Lift), o, card);
+        var covered = Sprite(w, "endTimeLine", RunArt.TimeLineFill, new Vector2(0, 8 + Lift), o + 1, card);
         covered.Fill = 0;
         manager.endTimeLine = covered;
 
@@ -108,14 +111,18 @@ public static class RunSceneParts
         manager.txtXgre = GradeColumn(w, card, "Great", Palette.Cyan, 0, o, "txtXgre");
         manager.txtXgoo = GradeColumn(w, card, "Cool", Palette.Violet, 190, o, "txtXgoo");
 
-        var gem = Sprite(w, "GemIcon", GameArt.Diamond, new Vector2(-72, -248), o, card);
+        var gem = Sprite(w, "GemIcon", GameArt.Diamond, new Vector2(-72, -248 + Lift), o, card);
         gem.Transform.Scale = 1.15f;
-        var gems = Label(w, "txtEndGem", "+0", new Vector2(-28, -248), 66, Palette.Cyan, o, card, bold: true);
+        manager.sprEndGem = gem;
+        var gems = Label(w, "txtEndGem", "+0", new Vector2(-28, -248 + Lift), 66, Palette.Cyan, o, card, bold: true);
         gems.Align = TextAlign.Left;
         manager.txtEndGem = gems;
 
-        PillButton(w, card, "btnHome", RunArt.ButtonHome, "MENU", Palette.Track, new Vector2(-140, -362), o, manager.ButtonHome);
-        PillButton(w, card, "btnReplay", RunArt.ButtonReplay, "REPLAY", Color.White, new Vector2(140, -362), o, manager.ButtonReplay);
+        PillButton(w, card, "btnHome", RunArt.ButtonHome, "MENU", Palette.Track, new Vector2(-140, -362 + Lift), o, manager.ButtonHome);
+        PillButton(w, card, "btnReplay", RunArt.ButtonReplay, "REPLAY", Color.White, new Vector2(140, -362 + Lift), o, manager.ButtonReplay);
+
+        manager.btnWatch = WatchPill(w, card, new Vector2(0, -435), o, manager.ButtonWatch);
+        manager.btnWatch.SetActive(false);
 
         panel.Add<PanelIntro>().scaled = card.Transform;
         panel.SetActive(false);
@@ -124,8 +131,17 @@ public static class RunSceneParts
 
     private static TextLabel GradeColumn(World w, GameObject card, string grade, Color colour, float x, int order, string countName)
     {
-        Label(w, "Grade" + grade, grade, new Vector2(x, -85), 34, colour, order, card, bold: true);
-        return Label(w, countName, "x0", new Vector2(x, -138), 46, Palette.Track, order, card, bold: true);
+        Label(w, "Grade" + grade, grade, new Vector2(x, -85 + Lift), 34, colour, order, card, bold: true);
+        return Label(w, countName, "x0", new Vector2(x, -138 + Lift), 46, Palette.Track, order, card, bold: true);
+    }
+
+    /// <summary>The wide pill that plays the level's best run back.</summary>
+    private static GameObject WatchPill(World w, GameObject parent, Vector2 at, int order, Action onClick)
+    {
+        var pill = Sprite(w, "btnWatch", RunArt.ButtonWatch, at, order, parent).GameObject;
+        pill.Add<Button>().OnClick = onClick;
+        Label(w, "btnWatchText", WatchText, new Vector2(24, 0), 28, Palette.Track, order + 1, pill, bold: true);
+        return pill;
     }
 
     private static GameObject PillButton(World w, GameObject parent, string name, string sprite, string word, Color wordColour,

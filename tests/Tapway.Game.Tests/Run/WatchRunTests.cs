@@ -2,8 +2,11 @@ using Tapway.Engine;
 using Tapway.Engine.Storage;
 using Tapway.Game.audio;
 using Tapway.Game.boot;
+using Tapway.Game.menu;
 using Tapway.Game.play;
 using Tapway.Game.run;
+using Tapway.Game.Tests.Ads;
+using Tapway.Game.Tests.Menu;
 using Tapway.Game.Tests.Play;
 
 namespace Tapway.Game.Tests.Run;
@@ -85,4 +88,130 @@ public sealed class WatchRunTests
         Assert.Equal(saved, f.Game.Store.GetBytes(BestRuns.Key(10)));
         Assert.False(f.Game.Log.Contains("went otherwise"), "the watched run went otherwise than recorded");
     }
+
+    /// <summary>A real won run of level 1 by the autoplayer, as the save keeps it.</summary>
+    private static byte[] BestRunOfLevel1() => (byte[])Level1Run.Value.Clone();
+
+    private static readonly Lazy<byte[]> Level1Run = new(() =>
+    {
+        using var f = PlayFixture.Open(1, autoplayLateFrames: 0);
+        Assert.True(f.Host.RunUntil(_ => Obj.Alive(GameManager.instance) && GameManager.instance!.ENDGAME.ActiveInHierarchy, 20_000));
+        return f.Game.Store.GetBytes(BestRuns.Key(1))!;
+    });
+
+    [Fact]
+    public void The_song_card_offers_the_best_run_only_when_there_is_one_that_fits_the_level()
+    {
+        var best = BestRunOfLevel1();
+        using var m = MenuKit.Open(store => store.SetBytes(BestRuns.Key(1), best));
+        Assert.True(m.Card(1).btnWatch!.ActiveSelf);
+        Assert.False(m.Card(2).btnWatch!.ActiveSelf);
+
+        var progress = Progress(m.Store);
+        m.Tap(m.Card(1).btnWatch!);
+        Assert.True(m.Host.RunUntil(_ => Obj.Alive(GameManager.instance) && GameManager.instance!.ENDGAME.ActiveInHierarchy, 30_000),
+            "no result panel");
+        Assert.Equal(RunMode.Replay, GAME.instance!.runMode);
+        Assert.Equal(ReplayFile.Read(best, "best").ResultLine().Split(": ")[1], GAME.instance.runToWatch!.ResultLine().Split(": ")[1]);
+        Assert.Equal("100% PERFECT", GameManager.instance!.txtPercentPer.Text);
+        Assert.Equal(progress, Progress(m.Store));
+    }
+
+    [Theory]
+    [InlineData("line")]
+    [InlineData("speed")]
+    public void A_card_whose_level_changed_since_its_best_run_does_not_offer_it(string changed)
+    {
+        var best = BestRunOfLevel1();
+        using var m = MenuKit.Open(store => store.SetBytes(BestRuns.Key(1), best));
+        var card = m.Card(1);
+        if (changed == "line") card.strLineSong = card.strLineSong[..^1] + (card.strLineSong[^1] == '1' ? '2' : '1');
+        else card.speed += 10;
+        card.ShowInfo(startPreview: false);
+        Assert.False(card.btnWatch!.ActiveSelf);
+    }
+
+    /// <summary>A launch given a run to watch, as "watch FILE" makes it; every outcome it is told.</summary>
+    private sealed class WatchLaunch : IDisposable
+    {
+        public readonly MemoryStore Store = new();
+        public readonly MemoryLog Log = new();
+        public readonly List<WatchOutcome> Told = new();
+        public readonly World World;
+        public readonly HeadlessHost Host;
+
+        public WatchLaunch(RunRecord run)
+        {
+            World = new World(new WorldOptions { Log = Log, Store = Store, RandomSeed = 1234 });
+            Host = new HeadlessHost(World);
+            TapwayGame.Start(World, new Launch { Watch = run, WatchEnded = Told.Add, AdNetwork = AdKit.NetworkFor });
+        }
+
+        public void Dispose()
+        {
+            try { World.Shutdown(); }
+            finally { TapwayGame.ResetForLaunch(); }
+        }
+    }
+
+    public static TheoryData<string, string?> Changes => new()
+    {
+        { "nothing", null },
+        { "the line string", "line string has changed" },
+        { "the speed", "runs at speed" },
+        { "the track", "track" },
+        { "the level's id", "not in this game's catalogue" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_run_given_to_watch_plays_only_on_the_level_it_was_played_on(string changed, string? refusal)
+    {
+        var good = ReplayFile.Read(BestRunOfLevel1(), "best");
+        var run = changed switch
+        {
+            "the line string" => Copy(good, lineHash: RunRecord.HashLine("0121")),
+            "the speed" => Copy(good, speed: good.Speed + 1),
+            "the track" => Copy(good, trackHash: new byte[RunRecord.HashLength]),
+            "the level's id" => Copy(good, level: 77),
+            _ => good,
+        };
+        using var g = new WatchLaunch(run);
+        Assert.True(g.Host.RunUntil(_ => g.Told.Count > 0, 30_000), $"{changed}: never told");
+        g.Host.Run(30);
+
+        var told = Assert.Single(g.Told);
+        if (refusal == null)
+        {
+            Assert.False(told.Refused);
+            Assert.Equal(good.ResultLine(), told.Text);
+        }
+        else
+        {
+            Assert.True(told.Refused, changed);
+            Assert.Contains(refusal, told.Text);
+            // The player sees why: on the loading screen for a track, over the menu for the catalogue.
+            if (changed == "the track") Assert.Equal(GameManager.WatchRefusedText, LoadOnGameManager.instance!.loadText.Text);
+            else Assert.True(Obj.Alive(LoadMenu.instance), changed);
+        }
+        // Watching saves nothing: only what the first launch itself seeds is in the store.
+        Assert.Equal([DATA.KEYCHARSELECT, DATA.KEYLOCK + "1"], g.Store.Values.Keys.Order());
+        Assert.Null(g.Store.GetBytes(BestRuns.Key(1)));
+    }
+
+    private static RunRecord Copy(RunRecord r, byte[]? lineHash = null, float? speed = null, byte[]? trackHash = null, int? level = null) => new()
+    {
+        LevelId = level ?? r.LevelId,
+        Speed = speed ?? r.Speed,
+        LineHash = lineHash ?? r.LineHash,
+        TrackHash = trackHash ?? r.TrackHash,
+        Taps = r.Taps,
+        EndFrame = r.EndFrame,
+        Won = r.Won,
+        Per = r.Per,
+        Great = r.Great,
+        Cool = r.Cool,
+        Percent = r.Percent,
+        Stars = r.Stars,
+    };
 }
