@@ -49,8 +49,9 @@ public class PlayScreenshotTests
         Assert.True(png.Count(100, 480, 620, 590, Gold) > 3000, "no percentage on the panel");
         // The veil darkens what is left of the scene around the card.
         float Luma((byte R, byte G, byte B, byte A) p) => 0.299f * p.R + 0.587f * p.G + 0.114f * p.B;
-        var dark = png.Count(0, 1150, 720, 1280, p => Luma(p) < 60);
-        Assert.True(dark > 720 * 130 * 9 / 10, $"only {dark} dark pixels under the card");
+        // The card reaches down to y 1220, with "Watch best run" at its foot.
+        var dark = png.Count(0, 1226, 720, 1280, p => Luma(p) < 60);
+        Assert.True(dark > 720 * 54 * 9 / 10, $"only {dark} dark pixels under the card");
         // The grade words and the diamonds: Per gold, Great cyan, the "+0" cyan.
         Assert.True(png.Count(100, 700, 620, 930, Cyan) > 1500, "no cyan grade word or diamond count");
     }
