@@ -130,28 +130,24 @@ public sealed class RealInputTests
         private static bool Which(string program) =>
             (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, program)));
 
-        /// <summary>A 1366 x 768 X screen on the first free display number.</summary>
+        /// <summary>
+        /// A 1366 x 768 X screen. The server picks a free display number itself and writes it once it
+        /// takes connections: a number chosen here could be taken by another screen before it starts.
+        /// </summary>
         private static (Process, string) StartScreen()
         {
-            for (var n = 140 + Environment.ProcessId % 200; ; n++)
-            {
-                if (File.Exists($"/tmp/.X{n}-lock")) continue;
-                var info = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-                foreach (var a in new[] { $":{n}", "-screen", "0", "1366x768x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
-                var screen = Process.Start(info)!;
-                screen.BeginErrorReadLine();
-                screen.BeginOutputReadLine();
-                var display = $":{n}";
-                var clock = Stopwatch.StartNew();
-                while (clock.Elapsed < TimeSpan.FromSeconds(30) && !screen.HasExited)
-                {
-                    if (Run(display, "xdotool", "getdisplaygeometry").Code == 0) return (screen, display);
-                    Thread.Sleep(100);
-                }
-                if (!screen.HasExited) screen.Kill();
-                screen.Dispose();
-                if (n > 1000) throw new InvalidOperationException("no virtual screen could be started");
-            }
+            var info = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1366x768x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
+            var screen = Process.Start(info)!;
+            var errors = new ConcurrentQueue<string>();
+            screen.ErrorDataReceived += (_, e) => { if (e.Data != null) errors.Enqueue(e.Data); };
+            screen.BeginErrorReadLine();
+            var number = screen.StandardOutput.ReadLineAsync();
+            if (number.Wait(Deadline) && int.TryParse(number.Result, out var n)) return (screen, $":{n}");
+            if (!screen.HasExited) screen.Kill();
+            screen.WaitForExit(10_000);
+            screen.Dispose();
+            throw new InvalidOperationException("no virtual screen could be started:\n" + string.Join("\n", errors));
         }
 
         private bool FindWindow()

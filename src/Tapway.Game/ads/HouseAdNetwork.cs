@@ -16,7 +16,10 @@ public sealed class HouseAdNetwork : IAdsSdk
     private readonly int _failurePercent;
     private readonly HouseRewardedVideo _video;
     private HouseAdPanel? _panel;
-    private int _shows = Random.Shared.Next(1000);
+    // Which song an ad shows first and which loads fail: drawn on the main thread, from the world's
+    // seed when it has one, so a seeded session (tests, --seed) meets the same ads every time.
+    private readonly Random _dice;
+    private int _shows;
 
     public HouseAdNetwork(World world, int failurePercent = 0, float loadSeconds = AdSettings.LoadSeconds)
     {
@@ -24,6 +27,8 @@ public sealed class HouseAdNetwork : IAdsSdk
         _failurePercent = Math.Clamp(failurePercent, 0, 100);
         LoadDelay = TimeSpan.FromSeconds(Math.Max(0, loadSeconds));
         _video = new HouseRewardedVideo(this);
+        _dice = world.Random.Own();
+        _shows = _dice.Next(1000);
     }
 
     public bool PauseOnFullScreen { get; private set; }
@@ -46,7 +51,7 @@ public sealed class HouseAdNetwork : IAdsSdk
 
     public IInterstitialAd CreateInterstitial(string unitId) => new HouseInterstitial(this, unitId);
 
-    internal bool LoadFails() => _failurePercent > 0 && Random.Shared.Next(100) < _failurePercent;
+    internal bool LoadFails() => _failurePercent > 0 && _dice.Next(100) < _failurePercent;
 
     /// <summary>Puts the panel up for an advertisement (main thread); false if another one is in front.</summary>
     internal bool Present(HouseAd ad)

@@ -10,7 +10,9 @@ namespace Tapway.Game.audio;
 /// game's score Songs/7.song.json is played: from the rendered copy kept in the cache folder
 /// when there is one, else rendered (and kept). Songs fill in the background and play at once.
 /// Only the song asked for last stays in memory: a song no longer wanted that is still being
-/// rendered or read is stopped, and the next one comes quickly from the cache.
+/// rendered or read is stopped, and the next one comes quickly from the cache. "Wanted" is per
+/// game (known by its log): where several games share the process, as tests do, one game's next
+/// song never stops the song another is playing, and a song two games ask for is made once.
 /// </summary>
 public static class SongLibrary
 {
@@ -24,6 +26,8 @@ public static class SongLibrary
 
     private static readonly object Gate = new();
     private static readonly LinkedList<Entry> Recent = new();
+    // The song each game asked for last, by the game's log; held weakly, so a game that is gone wants nothing.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ILog, string> Wanted = new();
     // Files as they were when they could not be played: the loader asks for a run's song on ten
     // steps, and a file that has not changed is not tried (nor reported) again.
     // Kept with the log it was reported to, so each game session (each test's game) hears it once.
@@ -100,6 +104,7 @@ public static class SongLibrary
         lock (Gate)
         {
             Recent.Clear();
+            Wanted.Clear();
             Refused.Clear();
             lastMissing = null;
         }
@@ -146,13 +151,7 @@ public static class SongLibrary
 
         lock (Gate)
         {
-            for (var node = Recent.First; node != null; node = node.Next)
-            {
-                if (node.Value.Key != key) continue;
-                Recent.Remove(node);
-                Recent.AddFirst(node);
-                return node.Value.Clip;
-            }
+            if (Reuse(key, log) is { } kept) return kept;
             foreach (var (refusedKey, refusedError, refusedLog) in Refused)
             {
                 if (refusedKey != key || refusedLog != log) continue;
@@ -160,17 +159,9 @@ public static class SongLibrary
                 again = true;
                 return null;
             }
-            // Another song is wanted now: whatever is still rendering or loading stops.
-            for (var node = Recent.First; node != null;)
-            {
-                var next = node.Next;
-                if (!node.Value.Clip.IsComplete)
-                {
-                    node.Value.Cancel.Cancel();
-                    Recent.Remove(node);
-                }
-                node = next;
-            }
+            // Another song is wanted now: whatever no game wants any more stops.
+            Wanted.AddOrUpdate(log, key);
+            Trim();
         }
 
         var cancel = new CancellationTokenSource();
@@ -190,10 +181,57 @@ public static class SongLibrary
 
         lock (Gate)
         {
+            // Another game may have started the same song meanwhile: one copy is made.
+            if (Reuse(key, log) is { } kept)
+            {
+                cancel.Cancel();
+                return kept;
+            }
             Recent.AddFirst(new Entry(key, clip, cancel));
-            while (Recent.Count > Kept) Recent.RemoveLast();
+            Trim();
         }
         return clip;
+    }
+
+    /// <summary>The clip kept for the key, now the one this game wants (under the gate).</summary>
+    private static AudioClip? Reuse(string key, ILog log)
+    {
+        for (var node = Recent.First; node != null; node = node.Next)
+        {
+            if (node.Value.Key != key) continue;
+            Recent.Remove(node);
+            Recent.AddFirst(node);
+            Wanted.AddOrUpdate(log, key);
+            Trim();
+            return node.Value.Clip;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Keeps every song a game wants now, and of the others the latest whole ones up to <see cref="Kept"/>
+    /// songs in all; one no game wants that is still being rendered or read stops (under the gate).
+    /// </summary>
+    private static void Trim()
+    {
+        var wanted = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (_, key) in Wanted) wanted.Add(key);
+        var room = Kept - Recent.Count(e => wanted.Contains(e.Key));
+        for (var node = Recent.First; node != null;)
+        {
+            var next = node.Next;
+            var entry = node.Value;
+            if (!wanted.Contains(entry.Key))
+            {
+                if (entry.Clip.IsComplete && room > 0) room--;
+                else
+                {
+                    if (!entry.Clip.IsComplete) entry.Cancel.Cancel();
+                    Recent.Remove(node);
+                }
+            }
+            node = next;
+        }
     }
 
     private static AudioClip? Refuse(string key, string error, ILog log)

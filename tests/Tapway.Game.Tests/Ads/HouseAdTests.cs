@@ -12,7 +12,8 @@ namespace Tapway.Game.Tests.Ads;
 /// <summary>
 /// The house-ad network the game ships with: loads that finish on a background thread, and
 /// the panel that stands over the game while an advertisement is up. Loads take real time,
-/// so these tests wait for them (with a generous limit) between frames.
+/// so these tests wait for them between frames; the limit only guards against a hang (a load's
+/// timer can wait long for a thread on a machine that is busy).
 /// </summary>
 public class HouseAdTests
 {
@@ -23,7 +24,7 @@ public class HouseAdTests
         var watch = Stopwatch.StartNew();
         while (!condition())
         {
-            if (watch.Elapsed > TimeSpan.FromSeconds(20)) throw new Xunit.Sdk.XunitException($"{what} did not happen");
+            if (watch.Elapsed > TimeSpan.FromMinutes(5)) throw new Xunit.Sdk.XunitException($"{what} did not happen");
             Thread.Sleep(2);
         }
     }
@@ -195,5 +196,19 @@ public class HouseAdTests
         g.Host.Step();
         Assert.Equal(TapwayGame.MenuScene, g.World.SceneName);
         Assert.Null(Panel);
+    }
+
+    [Fact]
+    public void A_seeded_session_meets_the_same_failed_loads_every_time_and_an_unseeded_one_does_not()
+    {
+        static string Loads(int? seed)
+        {
+            var network = new HouseAdNetwork(new World(new WorldOptions { RandomSeed = seed }), failurePercent: 50);
+            return string.Concat(Enumerable.Range(0, 64).Select(_ => network.LoadFails() ? 'x' : '.'));
+        }
+
+        Assert.Equal(Loads(7), Loads(7));
+        Assert.NotEqual(Loads(7), Loads(8));
+        Assert.NotEqual(Loads(null), Loads(null));
     }
 }

@@ -134,6 +134,22 @@ public sealed class SongCacheTests
         Assert.Equal(SongRenderer.FramesOf(SongScore.Parse(Score)), back.Frames);
     }
 
+    [Fact]
+    public void A_game_moving_to_another_song_never_cuts_short_the_song_another_game_plays()
+    {
+        using var rig = new Rig();
+        rig.Songs.Text("6.song.json", Score.Replace("\"seed\": 3", "\"seed\": 4"));
+        var resources = new Resources(rig.Songs.Root);
+        ILog one = new MemoryLog(), other = new MemoryLog();
+
+        var playing = SongLibrary.Load(resources, "Songs/5", one, rig.Cache)!;
+        Assert.Same(playing, SongLibrary.Load(resources, "Songs/5", other, rig.Cache));
+        SongLibrary.Load(resources, "Songs/6", other, rig.Cache);
+
+        Assert.True(playing.WaitUntilComplete(30_000));
+        Assert.Equal(SongRenderer.FramesOf(SongScore.Parse(Score)), playing.Frames);
+    }
+
     private static void Poke(string file, long at)
     {
         using var s = System.IO.File.Open(file, FileMode.Open);
