@@ -42,6 +42,7 @@ public static class TestSongSet
         foreach (var bpm in new[] { 85, 120, 160 }) yield return Drums($"drums-{bpm}", Steady(bpm, 2, 50), 0.5);
         yield return Drums("swing-110", Steady(110, 2, 50), 2.0 / 3);
         yield return Drums("ramp-90-140", Ramp(90, 140, 2, 60), 0.5);
+        yield return Drums("step-100-130", Step(100, 130, 2, 30), 0.5);
         yield return Waltz(150);
         yield return Drums("silent-intro-124", Steady(124, 25, 40), 0.5);
         yield return Drums("noise-intro-118", Steady(118, 12, 40), 0.5, noiseUntil: 12);
@@ -70,6 +71,14 @@ public static class TestSongSet
             t += 60 / bpm;
         }
         return beats.ToArray();
+    }
+
+    /// <summary>Half the length at one tempo, then straight on at another.</summary>
+    public static double[] Step(double fromBpm, double toBpm, double start, double seconds)
+    {
+        var first = Steady(fromBpm, start, seconds / 2);
+        var second = Steady(toBpm, first[^1] + 60 / fromBpm, seconds / 2);
+        return first.Concat(second).ToArray();
     }
 
     // ---- the signals ----

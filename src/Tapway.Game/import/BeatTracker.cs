@@ -29,7 +29,7 @@ public static class BeatTracker
     private const double WindowSeconds = 8;
     private const double WindowStepSeconds = 1;
     /// <summary>How hard the beat chain resists gaps that differ from the tempo (larger: stricter).</summary>
-    private const double Tightness = 300;
+    private const double Tightness = 1000;
 
     public static TrackedBeats Track(float[] mono, int sampleRate, CancellationToken ct = default) =>
         Track(Onsets.Of(mono, sampleRate, ct), ct);
@@ -40,7 +40,7 @@ public static class BeatTracker
         ct.ThrowIfCancellationRequested();
         var period = LocalPeriods(o, ct);
         ct.ThrowIfCancellationRequested();
-        var beats = Chain(o, period);
+        var beats = BestLevel(o, period, ct);
         beats = Trim(beats, o, onsets.Strength, onsets.Energy);
         var times = beats.Select(b => Onsets.TimeOf(Refine(o, b))).ToArray();
         var gaps = new List<double>();
@@ -55,6 +55,83 @@ public static class BeatTracker
             OffBeat = OffBeat(o, beats),
             Onsets = onsets,
         };
+    }
+
+    /// <summary>
+    /// The windowed tempo may have found the beat's double, half, or a beat and a half (a
+    /// dotted rhythm repeats there too): the chain is tracked at each of those, and the one
+    /// whose beats land on strong onsets while leaving few strong onsets between them is kept
+    /// (a tempo nearer the usual one wins a close call).
+    /// </summary>
+    internal static List<int> BestLevel(float[] o, double[] period, CancellationToken ct)
+    {
+        var peaks = StrongPeaks(o);
+        List<int>? best = null;
+        var bestScore = double.NegativeInfinity;
+        foreach (var factor in Levels)
+        {
+            ct.ThrowIfCancellationRequested();
+            var p = factor == 1 ? period : period.Select(v => v * factor).ToArray();
+            var median = Median(p);
+            var bpm = 60.0 * Onsets.FramesPerSecond / median;
+            if (factor != 1 && bpm is < SlowestBpm or > FastestBpm) continue;
+            var chain = Chain(o, p);
+            var (precision, recall) = Fit(o, chain, peaks);
+            var octaves = Math.Log2(bpm / PreferredBpm);
+            // Precision counts more: a beat on nothing is felt, a quaver left between two beats is not.
+            var fit = 1.25 * precision * recall / (0.25 * precision + recall + 1e-9);
+            var score = fit * Math.Exp(-0.5 * octaves * octaves / (1.5 * 1.5));
+            if (score > bestScore)
+            {
+                bestScore = score;
+                best = chain;
+            }
+        }
+        return best!;
+    }
+
+    private static readonly double[] Levels = { 1, 2, 0.5, 1.5, 2.0 / 3 };
+
+    /// <summary>The song's clear onsets: local peaks well above the usual level, with their strength.</summary>
+    internal static List<(int Frame, double Strength)> StrongPeaks(float[] o)
+    {
+        var peaks = new List<(int, double)>();
+        for (var i = 1; i + 1 < o.Length; i++)
+            if (o[i] > o[i - 1] && o[i] >= o[i + 1] && o[i] > 1) peaks.Add((i, o[i]));
+        return peaks;
+    }
+
+    /// <summary>
+    /// How well a chain fits the onsets: its beats' strength against the strong onsets' usual
+    /// strength (precision), and the share of the strong onsets' strength the beats sit on (recall).
+    /// </summary>
+    internal static (double Precision, double Recall) Fit(float[] o, List<int> beats, List<(int Frame, double Strength)> peaks)
+    {
+        if (beats.Count < 2 || peaks.Count == 0) return (0, 0);
+        var sorted = peaks.Select(p => p.Strength).OrderBy(v => v).ToArray();
+        var reference = sorted[(int)(0.75 * (sorted.Length - 1))];
+        var first = beats[0];
+        var last = beats[^1];
+        var precision = 0.0;
+        foreach (var b in beats) precision += Math.Min(1, Peak(o, b) / reference);
+        precision /= beats.Count;
+        double hit = 0, total = 0;
+        var j = 0;
+        foreach (var (frame, strength) in peaks)
+        {
+            if (frame < first - 3 || frame > last + 3) continue;
+            total += strength;
+            while (j < beats.Count && beats[j] < frame - 3) j++;
+            if (j < beats.Count && Math.Abs(beats[j] - frame) <= 3) hit += strength;
+        }
+        return (precision, total > 0 ? hit / total : 0);
+    }
+
+    private static double Median(double[] values)
+    {
+        var copy = (double[])values.Clone();
+        Array.Sort(copy);
+        return copy.Length == 0 ? 0 : copy[copy.Length / 2];
     }
 
     /// <summary>Onset strength less its local mean, never below 0, scaled to unit spread.</summary>
@@ -123,7 +200,7 @@ public static class BeatTracker
         // The path through the windows: log of each window's score, less a cost for every change of tempo.
         var best = new double[windows, lags];
         var from = new int[windows, lags];
-        const double changeCost = 40; // per octave, squared: a ramp is followed, a jump to the double is not
+        const double changeCost = 10; // per octave, squared: a ramp or a step is followed, a jump to the double is not
         for (var k = 0; k < lags; k++) best[0, k] = Math.Log(score[0][k] + 1e-3);
         for (var w = 1; w < windows; w++)
         {
@@ -132,9 +209,7 @@ public static class BeatTracker
                 var lk = Math.Log(minLag + k);
                 var top = double.NegativeInfinity;
                 var arg = k;
-                var lo = Math.Max(0, k - 6);
-                var hi = Math.Min(lags - 1, k + 6);
-                for (var j = lo; j <= hi; j++)
+                for (var j = 0; j < lags; j++)
                 {
                     var d = (lk - Math.Log(minLag + j)) / Math.Log(2);
                     var v = best[w - 1, j] - changeCost * d * d;

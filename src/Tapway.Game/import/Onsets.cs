@@ -28,8 +28,14 @@ public sealed class Onsets
 
     public int Count => Strength.Length;
 
-    /// <summary>The time in seconds at which frame i's attacks begin (the window's middle, less the rise's lag).</summary>
-    public static double TimeOf(double frame) => frame / FramesPerSecond;
+    /// <summary>
+    /// The log spectrum rises most while an attack is still entering the window, so a peak of
+    /// the rise comes a little before the attack itself: measured on clicks and drums.
+    /// </summary>
+    public const double RiseLeadSeconds = 0.006;
+
+    /// <summary>The time in seconds of an attack whose rise peaks on frame i (a fraction of a frame allowed).</summary>
+    public static double TimeOf(double frame) => frame / FramesPerSecond + RiseLeadSeconds;
 
     private Onsets(float[] strength, float[] low, float[] energy, double seconds)
     {
