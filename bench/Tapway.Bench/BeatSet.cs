@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Tapway.Engine;
-using Tapway.Engine.Audio;
 using Tapway.Game.import;
 using Tapway.TestSongs;
 
@@ -71,24 +70,7 @@ public static class BeatSet
 
     private static void Write(string dir, TestSong song)
     {
-        var pcm = new short[song.Mono.Length];
-        AudioClip.ToPcm(song.Mono, pcm);
-        using (var w = new BinaryWriter(File.Create(Path.Combine(dir, song.Name + ".wav"))))
-        {
-            w.Write("RIFF"u8);
-            w.Write(36 + pcm.Length * 2);
-            w.Write("WAVEfmt "u8);
-            w.Write(16);
-            w.Write((short)1);
-            w.Write((short)1);
-            w.Write(song.Rate);
-            w.Write(song.Rate * 2);
-            w.Write((short)2);
-            w.Write((short)16);
-            w.Write("data"u8);
-            w.Write(pcm.Length * 2);
-            foreach (var s in pcm) w.Write(s);
-        }
+        song.WriteWav(Path.Combine(dir, song.Name + ".wav"));
         File.WriteAllLines(Path.Combine(dir, song.Name + ".beats"),
             song.Beats.Select(b => b.ToString("0.0000", CultureInfo.InvariantCulture)));
     }

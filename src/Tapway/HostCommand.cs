@@ -140,6 +140,8 @@ public static class HostCommand
         Description = "First choose fresh line strings from the songs' tap beats and write them into assets/levels.json",
     };
 
+    private static readonly Argument<string> BeatsFile = new("FILE") { Description = "A song file" };
+
     public static RootCommand Build(Func<LaunchSettings, int> play, Func<bool, int>? buildMaps = null,
         Func<int, string, string?, int>? exportReplay = null)
     {
@@ -197,6 +199,11 @@ public static class HostCommand
             maps.SetAction(result => buildMaps(result.GetValue(NewLines)));
             root.Subcommands.Add(maps);
         }
+
+        var beats = new Command("beats", "Print the beats heard in a song file (ogg, mp3, wav or flac), one a line, in seconds from the start of the audio");
+        beats.Arguments.Add(BeatsFile);
+        beats.SetAction(result => Game.import.BeatsCommand.Run(result.GetValue(BeatsFile)!, Console.Out, Console.Error));
+        root.Subcommands.Add(beats);
         return root;
     }
 

@@ -12,6 +12,27 @@ namespace Tapway.TestSongs;
 /// </summary>
 public sealed record TestSong(string Name, float[] Mono, int Rate, double[] Beats, double OffBeat)
 {
+    /// <summary>Writes the song as a 16-bit mono wav file.</summary>
+    public void WriteWav(string path)
+    {
+        var pcm = new short[Mono.Length];
+        AudioClip.ToPcm(Mono, pcm);
+        using var w = new BinaryWriter(File.Create(path));
+        w.Write("RIFF"u8);
+        w.Write(36 + pcm.Length * 2);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(Rate);
+        w.Write(Rate * 2);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(pcm.Length * 2);
+        foreach (var s in pcm) w.Write(s);
+    }
+
     /// <summary>Where taps may fairly fall: on a beat, or on the off-beat between two (swung where the song swings).</summary>
     public IEnumerable<double> TapPlaces()
     {
