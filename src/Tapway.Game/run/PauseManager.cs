@@ -72,6 +72,7 @@ public sealed class PauseManager : Behaviour
         {
             if (Input.KeyDown(Key.R)) ButtonRestart();
             else if (Input.KeyDown(Key.Escape)) manager.ButtonHome();
+            else if (Input.KeyDown(Key.W) && manager.btnWatch is { ActiveSelf: true }) manager.ButtonWatch();
             else if (!World.Ui.TookKeys && (Input.KeyDown(Key.Space) || Input.KeyDown(Key.Enter))) manager.ButtonReplay();
             else if (Input.FocusLost) Pause(byKey: false);
             return;

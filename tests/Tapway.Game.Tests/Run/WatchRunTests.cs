@@ -77,8 +77,13 @@ public sealed class WatchRunTests
 
         var progress = Progress(f.Game.Store);
         var saved = f.Game.Store.GetBytes(BestRuns.Key(10));
-        GAME.instance.Watch(BestRuns.Read(f.Game.Store, 10, f.Game.Log)!);
-        f.World.LoadScene(TapwayGame.PlayScene);
+        // From the result panel, as a player asks for it: its pill, or W.
+        f.Host.Run(40);
+        Assert.True(f.Manager.btnWatch!.ActiveInHierarchy);
+        if (win) f.Game.Click(f.Manager.btnWatch);
+        else f.Game.Press(Key.W);
+        f.Host.Run(2);
+        Assert.Equal(RunMode.Replay, GAME.instance.runMode);
         var watched = PlayToPanel(f);
 
         Assert.Equal(played.Taps, watched.Taps);
