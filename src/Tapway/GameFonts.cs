@@ -72,9 +72,26 @@ public sealed unsafe class GameFonts : IDisposable
                 Raylib.UnloadFontData(glyphs, codepoints.Length);
                 return null;
             }
+            CropToGlyphs(ref image, recs, codepoints.Length);
             return new Atlas { Glyphs = glyphs, Recs = recs, Count = codepoints.Length, Image = image };
         }
     }
+
+    /// <summary>
+    /// raylib packs the glyphs into a square atlas and leaves about half of it empty: the rows
+    /// below the last glyph go, in whole blocks of <see cref="CropBlock"/> rows, so the mip levels
+    /// labels are drawn from keep exactly the texels they had, at half the memory and upload.
+    /// </summary>
+    private static void CropToGlyphs(ref Raylib_cs.Image image, Rectangle* recs, int count)
+    {
+        float bottom = 0;
+        for (var i = 0; i < count; i++) bottom = MathF.Max(bottom, recs[i].Y + recs[i].Height + GlyphPadding);
+        var height = ((int)MathF.Ceiling(bottom) + CropBlock - 1) / CropBlock * CropBlock;
+        if (height < image.Height) Raylib.ImageCrop(ref image, new Rectangle(0, 0, image.Width, height));
+    }
+
+    /// <summary>Rows kept at a time: a texel of mip level 7, far smaller than any label, covers 128.</summary>
+    private const int CropBlock = 128;
 
     /// <summary>Room around each glyph in the atlas, as raylib leaves it, so filtering never picks up a neighbour.</summary>
     private const int GlyphPadding = 4;
