@@ -7,7 +7,7 @@ public enum Key
 {
     None, Space, Enter, Escape, Backspace, Tab,
     Left, Right, Up, Down,
-    F11, LeftAlt, RightAlt, LeftShift, RightShift,
+    F11, Delete, LeftAlt, RightAlt, LeftShift, RightShift,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
 }
@@ -55,6 +55,13 @@ public sealed class InputState
         }
     }
 
+    /// <summary>Files the player dropped onto the window this frame (full paths, in the order given).</summary>
+    public IReadOnlyList<string> DroppedFiles => _dropped;
+    private readonly List<string> _dropped = new();
+
+    /// <summary>The host's side: files dropped onto the window, handed to the next frame.</summary>
+    public void DropFiles(IEnumerable<string> paths) => _dropped.AddRange(paths);
+
     /// <summary>The window stopped being the one the player types into, this frame.</summary>
     public bool FocusLost { get; private set; }
 
@@ -85,6 +92,7 @@ public sealed class InputState
         PointerWentUp = false;
         FocusLost = false;
         Wheel = 0;
+        _dropped.Clear();
     }
 
     public void LoseFocus() => FocusLost = true;

@@ -15,6 +15,8 @@ public sealed class WorldOptions
     public string? AssetsRoot;
     /// <summary>Where work kept between launches (rendered songs) goes; none: nothing is kept.</summary>
     public string? CacheDir;
+    /// <summary>The player's own folder (progress, imported songs); none: nothing of the player's is kept beside the store.</summary>
+    public string? DataDir;
 }
 
 /// <summary>
@@ -64,7 +66,8 @@ public sealed class World
         Links = options.Links ?? new RecordingLinkOpener();
         Random = new RandomSource(options.RandomSeed);
         Resources = new Resources(options.AssetsRoot ?? Engine.Resources.LocateRoot());
-        CacheDirectory = options.CacheDir ?? NonEmpty(Environment.GetEnvironmentVariable(DataDirectory.CacheVariable));
+        CacheDirectory = options.CacheDir ?? NonEmpty(Environment.GetEnvironmentVariable(Storage.DataDirectory.CacheVariable));
+        DataDirectory = options.DataDir;
         Scheduler = new Scheduler(this);
         Contacts = new ContactSystem(this);
         Ui = new UiSystem(this);
@@ -82,6 +85,9 @@ public sealed class World
     public Resources Resources { get; }
     /// <summary>Where work kept between launches goes (rendered songs); null when nothing is kept.</summary>
     public string? CacheDirectory { get; }
+
+    /// <summary>The player's data folder (imported songs live under it), or null when the launch has none.</summary>
+    public string? DataDirectory { get; }
     public FrameClock Clock { get; } = new();
     public InputState Input { get; } = new();
     public SpriteLibrary Sprites { get; } = new();

@@ -48,6 +48,8 @@ public static class TapwayGame
     public static void ResetForLaunch()
     {
         GetData.listLevels.Clear();
+        import.ImportedLevels.current = null;
+        import.SongImporter.instance = null;
         DATA.instance = null;
         DATA.store = null;
         GAME.instance = null;

@@ -58,6 +58,7 @@ public sealed class GameSession : IDisposable
             Links = new DesktopLinkOpener(log, tell: notice => world?.Notify(notice)),
             RandomSeed = settings.Seed,
             CacheDir = DataDirectory.Cache(dataDir),
+            DataDir = dataDir,
         });
         TapwayGame.Install(world, Launch(settings));
         return new GameSession(world, log, opened.Store, dataDir, settings, opened.Notice);

@@ -142,6 +142,14 @@ public static class HostCommand
 
     private static readonly Argument<string> BeatsFile = new("FILE") { Description = "A song file" };
 
+    private static readonly Argument<string[]> SongFilesArgument = new("FILE")
+    {
+        Description = "Song files (ogg, mp3, wav or flac)",
+        Arity = ArgumentArity.OneOrMore,
+    };
+
+    private static readonly Argument<int> AnyLevelId = new("id") { Description = "A level's id: a shipped one, or one an import printed" };
+
     public static RootCommand Build(Func<LaunchSettings, int> play, Func<bool, int>? buildMaps = null,
         Func<int, string, string?, int>? exportReplay = null)
     {
@@ -191,6 +199,16 @@ public static class HostCommand
                 result.GetValue(DataDir)?.FullName));
             root.Subcommands.Add(replay);
         }
+
+        var import = new Command("import", "Make levels from song files, one line a file: the new level ids (Easy, Normal, Hard), the title, the tempo and the taps, or why it was refused");
+        import.Arguments.Add(SongFilesArgument);
+        import.SetAction(result => SongCommands.Import(result.GetValue(SongFilesArgument) ?? [], result.GetValue(DataDir)?.FullName, Console.Out));
+        root.Subcommands.Add(import);
+
+        var taps = new Command("taps", "Print the times (seconds from the song's start, one a line) at which a level's taps after the start tap fall");
+        taps.Arguments.Add(AnyLevelId);
+        taps.SetAction(result => SongCommands.Taps(result.GetValue(AnyLevelId), result.GetValue(DataDir)?.FullName, Console.Out));
+        root.Subcommands.Add(taps);
 
         if (buildMaps != null)
         {

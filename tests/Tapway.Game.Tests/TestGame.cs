@@ -17,21 +17,23 @@ public sealed class TestGame : IDisposable
     public MemoryLog Log { get; }
     public IKeyValueStore Store { get; }
 
-    private TestGame(IKeyValueStore store, string? assetsRoot, bool noAds, int? playLevel)
+    private TestGame(IKeyValueStore store, string? assetsRoot, bool noAds, int? playLevel, string? dataDir)
     {
         Log = new MemoryLog();
         Store = store;
-        World = new World(new WorldOptions { Log = Log, Store = store, RandomSeed = 1234, AssetsRoot = assetsRoot });
+        World = new World(new WorldOptions { Log = Log, Store = store, RandomSeed = 1234, AssetsRoot = assetsRoot, DataDir = dataDir });
         Host = new HeadlessHost(World);
         TapwayGame.Start(World, new Launch { NoAds = noAds, PlayLevel = playLevel, AdNetwork = AdKit.NetworkFor });
     }
 
     /// <summary>
     /// Opens the boot scene, as a launch does (nothing has run a frame yet): <paramref name="noAds"/>
-    /// is development mode, <paramref name="playLevel"/> the command line's "play &lt;id&gt;".
+    /// is development mode, <paramref name="playLevel"/> the command line's "play &lt;id&gt;", <paramref name="dataDir"/>
+    /// the player's folder (imported songs; none: imports are off).
     /// </summary>
-    public static TestGame Boot(IKeyValueStore? store = null, string? assetsRoot = null, bool noAds = false, int? playLevel = null) =>
-        new(store ?? new MemoryStore(), assetsRoot, noAds, playLevel);
+    public static TestGame Boot(IKeyValueStore? store = null, string? assetsRoot = null, bool noAds = false, int? playLevel = null,
+        string? dataDir = null) =>
+        new(store ?? new MemoryStore(), assetsRoot, noAds, playLevel, dataDir);
 
     /// <summary>Runs the boot's 500 frames; the menu is open afterwards.</summary>
     public static TestGame AtMenu(IKeyValueStore? store = null, bool noAds = false)

@@ -44,7 +44,10 @@ public sealed class MUSIC : Behaviour
         aSource.Pitch = 1f;
         aSource.Stop();
         aSource.Volume = 1f;
-        SongPlay = SongLibrary.Load(World.Resources, "Songs/" + id, Log, World.CacheDirectory);
+        var name = "Songs/" + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        SongPlay = import.ImportedLevels.current?.SongFile(id) is { } imported
+            ? SongLibrary.LoadFile(imported, name, Log, (int)import.SongImport.MaxSeconds)
+            : SongLibrary.Load(World.Resources, name, Log, World.CacheDirectory);
     }
 
     /// <summary>Starts the prepared song from its beginning with a fade-in.</summary>

@@ -32,16 +32,16 @@ public static class SongFiles
     public const int MaxSeconds = 6 * 60;
 
     /// <summary>Opens the file and starts decoding it; throws <see cref="SongFileException"/> if it cannot be read.</summary>
-    public static AudioClip Start(string path, string name, ILog log, bool wait = false)
+    public static AudioClip Start(string path, string name, ILog log, bool wait = false, int maxSeconds = MaxSeconds)
     {
         var stream = Open(path);
         try
         {
             var channels = Math.Min(2, stream.Channels);
-            var limit = (long)MaxSeconds * stream.SampleRate;
+            var limit = (long)maxSeconds * stream.SampleRate;
             var planned = (int)Math.Clamp(stream.Frames > 0 ? stream.Frames + stream.Frames / 50 + 4096 : limit, 1, limit);
             var clip = AudioClip.CreateFilling(name, stream.SampleRate, channels, planned, out var writer);
-            void Decode() => Fill(stream, writer, Path.GetFileName(path), log);
+            void Decode() => Fill(stream, writer, Path.GetFileName(path), log, maxSeconds);
             if (wait) Decode();
             else new Thread(Decode) { IsBackground = true, Name = "decode " + name, Priority = ThreadPriority.BelowNormal }.Start();
             return clip;
@@ -93,7 +93,7 @@ public static class SongFiles
         }
     }
 
-    private static void Fill(ISampleStream stream, AudioClipWriter writer, string file, ILog log)
+    private static void Fill(ISampleStream stream, AudioClipWriter writer, string file, ILog log, int maxSeconds)
     {
         using (stream)
         {
@@ -132,7 +132,7 @@ public static class SongFiles
                     writer.Publish(written);
                 }
                 if (written >= clip.Frames && stream.Read(block.AsSpan(0, inChannels)) > 0)
-                    log.Warn($"song {file} is longer than {MaxSeconds / 60} minutes; it is cut there");
+                    log.Warn($"song {file} is longer than {maxSeconds / 60} minutes; it is cut there");
             }
             catch (Exception e)
             {

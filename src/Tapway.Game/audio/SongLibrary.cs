@@ -70,6 +70,17 @@ public static class SongLibrary
         return song;
     }
 
+    /// <summary>
+    /// The clip of a song file outside the assets (an imported song's copy), kept like any other;
+    /// null, with a line in the log, when it cannot be read.
+    /// </summary>
+    public static AudioClip? LoadFile(string file, string name, ILog log, int maxSeconds)
+    {
+        var clip = Cached(file, _ => SongFiles.Start(file, name, log, maxSeconds: maxSeconds), log, out var error, out var again);
+        if (clip == null && !again) log.Error($"song {Path.GetFileName(file)} {error}; the level plays in silence");
+        return clip;
+    }
+
     /// <summary>A score's song: its kept render, or a fresh render that is kept once whole.</summary>
     private static AudioClip Play(string scoreFile, string name, ILog log, string? cacheDir, CancellationToken cancel)
     {

@@ -14,7 +14,15 @@ public sealed class LoadOpenGame : Behaviour
     public bool isRequestReward;
     public float speed = 500;
 
-    public override void OnCreate() => GetData.getJsonDataLevel(ta, Log);
+    public override void OnCreate()
+    {
+        GetData.getJsonDataLevel(ta, Log);
+        // The player's own songs follow the shipped ones.
+        if (World.DataDirectory is not { } dataDir) return;
+        var imported = import.ImportedLevels.Open(dataDir, Log);
+        import.ImportedLevels.current = imported;
+        GetData.listLevels.AddRange(imported.Records(GetData.listLevels));
+    }
 
     public override void OnFirstFrame() => StartRoutine(Loading());
 

@@ -47,13 +47,25 @@ public sealed class InfoSong : Behaviour
     public float yDownCenter;
     public float yUpCenter;
 
+    /// <summary>A song the player imported: its artist, density and tempo (hidden on shipped cards).</summary>
+    public TextLabel? txtDetail;
+    /// <summary>The small remove control of an imported song's card (hidden on shipped cards).</summary>
+    public GameObject? btnRemove;
+
     /// <summary>The widest a name may be drawn; longer names get a smaller size.</summary>
     public float nameWidth = 380f;
     private float _nameSize;
 
+    private Vector3 _nameAt, _percentAt;
+
     public override void OnCreate()
     {
-        if (txtName != null) _nameSize = txtName.FontSize;
+        if (txtName != null)
+        {
+            _nameSize = txtName.FontSize;
+            _nameAt = txtName.Transform.LocalPosition;
+        }
+        if (txtPercentPer != null) _percentAt = txtPercentPer.Transform.LocalPosition;
     }
 
     public void getInfoSong(int idSong, string nameSong, string singer, float speed, int type, string strLineSong)
@@ -79,6 +91,36 @@ public sealed class InfoSong : Behaviour
             txtName.Text = nameSong;
             txtName.FontSize = MenuText.FitSize(nameSong, _nameSize > 0 ? _nameSize : txtName.FontSize, nameWidth, txtName.Bold);
         }
+        ShowImported();
+    }
+
+    /// <summary>Lines of the card between the name and the best, for an imported song.</summary>
+    public const float DetailLift = 26f;
+
+    /// <summary>An imported song's card: the density's initial in the badge, "artist · density · tempo", and the remove control.</summary>
+    private void ShowImported()
+    {
+        var found = import.ImportedLevels.current?.Find(idSong);
+        if (btnRemove != null) btnRemove.SetActive(found != null);
+        if (txtDetail != null) txtDetail.GameObject.SetActive(found != null);
+        if (txtName != null) txtName.Transform.LocalPosition = _nameAt + (found != null ? new Vector3(0, DetailLift, 0) : Vector3.Zero);
+        if (txtPercentPer != null) txtPercentPer.Transform.LocalPosition = _percentAt - (found != null ? new Vector3(0, DetailLift, 0) : Vector3.Zero);
+        if (found is not { } f) return;
+        var density = import.ImportedLevels.DensityName(f.Level.Density);
+        if (txtId != null) txtId.Text = density[..1];
+        if (txtDetail != null)
+        {
+            var bpm = Math.Round(f.Song.Bpm).ToString("0", CultureInfo.InvariantCulture) + " BPM";
+            var text = f.Song.Artist.Length > 0 ? $"{f.Song.Artist} \u00b7 {density} \u00b7 {bpm}" : $"{density} \u00b7 {bpm}";
+            txtDetail.Text = text;
+            txtDetail.FontSize = MenuText.FitSize(text, 26, nameWidth, false);
+        }
+    }
+
+    /// <summary>Bound to the remove control: asks first.</summary>
+    public void RemoveClick()
+    {
+        if (Obj.Alive(RemoveSongPanel.instance)) RemoveSongPanel.instance!.Ask(this);
     }
 
     private void ShowLocked()

@@ -27,6 +27,8 @@ public sealed class LoadMenu : Behaviour
     public Func<World, GameObject>? LevelR;
     /// <summary>The closing item; it is in the scene already and is moved to the end of the list.</summary>
     public GameObject? textEnd;
+    /// <summary>The "Your songs" item before the player's own songs; in the list only when this launch can import.</summary>
+    public GameObject? yourSongs;
     public Transform? Content;
     public TextLabel? txtGemData;
     public readonly List<InfoSong> lstInfoSong = new();
@@ -75,18 +77,30 @@ public sealed class LoadMenu : Behaviour
         MenuGameManager.isActiveButton = false;
     }
 
-    private void BuildList()
+    private float _lengthBeforeList = -1;
+    /// <summary>The level index before which the "Your songs" item stands; -1 when it is not in the list.</summary>
+    private int _sectionAt = -1;
+
+    private void BuildList(bool startPreview = true)
     {
         var layout = scrollArea?.ItemLayout;
         var levels = GetData.listLevels;
         var n = levels.Count;
+        if (scrollArea != null && _lengthBeforeList < 0) _lengthBeforeList = scrollArea.ContentLength;
+        _sectionAt = -1;
+        if (yourSongs != null && import.ImportedLevels.current != null)
+        {
+            _sectionAt = levels.FindIndex(l => import.ImportedLevels.IsImported(l.id));
+            if (_sectionAt < 0) _sectionAt = n;
+        }
         if (n > AllCardsUpTo && layout != null && scrollArea != null && LevelL != null && LevelR != null)
         {
-            BuildWindow(layout, n);
+            BuildWindow(layout, n, startPreview);
             return;
         }
         for (var i = 0; i < n; i++)
         {
+            if (i == _sectionAt) AppendSection(layout);
             var level = levels[i];
             var template = i % 2 == 0 ? LevelL : LevelR;
             if (template == null) break;
@@ -94,17 +108,56 @@ public sealed class LoadMenu : Behaviour
             copy.Transform.SetParent(Content);
             var card = copy.Get<InfoSong>()!;
             card.getInfoSong(level.id, level.name, level.singer, level.speed, level.type, level.strLine);
-            card.ShowInfo();
+            card.ShowInfo(startPreview);
             if (i >= n - 1) copy.Name = InfoSong.LastCardName;
             Append(layout, copy);
             lstInfoSong.Add(card);
         }
+        if (_sectionAt == n) AppendSection(layout);
 
         if (textEnd == null) return;
         textEnd.Transform.SetParent(Content);
         Append(layout, textEnd);
         if (textEnd.Children.Count > 0 && textEnd.Children[0].Get<SpriteRenderer>() != null)
             textEnd.Children[0].Transform.LocalScale = Vector3.One;
+    }
+
+    private void AppendSection(VerticalLayout? layout)
+    {
+        if (yourSongs == null) return;
+        yourSongs.SetActive(true);
+        yourSongs.Transform.SetParent(Content);
+        Append(layout, yourSongs);
+    }
+
+    /// <summary>
+    /// Builds the list again where it stands (a song came in or went): the cards are made anew from
+    /// the level list, the list keeps its place, and no preview starts.
+    /// </summary>
+    public void Rebuild()
+    {
+        var layout = scrollArea?.ItemLayout;
+        var offset = scrollArea?.ScrollOffset ?? 0;
+        var cards = new HashSet<GameObject>(lstInfoSong.Select(c => c.GameObject));
+        if (_window != null)
+        {
+            foreach (var c in _window.Shown.Values) cards.Add(c.GameObject);
+            foreach (var stack in _window.Free) foreach (var c in stack) cards.Add(c.GameObject);
+            if (_window.LastCard != null) cards.Add(_window.LastCard.GameObject);
+            _window = null;
+        }
+        foreach (var card in cards)
+        {
+            layout?.Remove(card);
+            World.Destroy(card);
+        }
+        lstInfoSong.Clear();
+        if (textEnd != null) layout?.Remove(textEnd);
+        if (yourSongs != null) layout?.Remove(yourSongs);
+        if (scrollArea != null && _lengthBeforeList >= 0) scrollArea.ContentLength = _lengthBeforeList;
+        BuildList(startPreview: false);
+        if (scrollArea != null) scrollArea.ScrollOffset = Math.Min(offset, scrollArea.MaxOffset);
+        World.Find(nameof(MenuKeys))?.Get<MenuKeys>()?.PlaceFocusAgain();
     }
 
     // ---- a long catalogue: cards only for what is in view ----
@@ -139,21 +192,34 @@ public sealed class LoadMenu : Behaviour
     /// <summary>True when the list builds cards only for what is in view.</summary>
     public bool ShowsOnlyCardsInView => _window != null;
 
-    private void BuildWindow(VerticalLayout layout, int n)
+    private void BuildWindow(VerticalLayout layout, int n, bool startPreview)
     {
         _window = new CardWindow { Levels = n };
         scrollArea!.ContentLength += n * ItemLength;
+        if (_sectionAt >= 0 && yourSongs != null)
+        {
+            yourSongs.SetActive(true);
+            yourSongs.Transform.SetParent(Content);
+            yourSongs.Transform.LocalPosition = new Vector3(0, ItemY(layout, _sectionAt + 1), -1);
+            scrollArea.ContentLength += ItemLength;
+        }
         if (textEnd != null)
         {
             textEnd.Transform.SetParent(Content);
-            textEnd.Transform.LocalPosition = new Vector3(0, ItemY(layout, n + 1), -1);
+            textEnd.Transform.LocalPosition = new Vector3(0, ItemY(layout, ItemOf(n)), -1);
             scrollArea.ContentLength += ItemLength;
             if (textEnd.Children.Count > 0 && textEnd.Children[0].Get<SpriteRenderer>() != null)
                 textEnd.Children[0].Transform.LocalScale = Vector3.One;
         }
-        ShowCardsInView(startPreview: true);
-        StartPreviewOutOfView();
+        ShowCardsInView(startPreview);
+        if (startPreview) StartPreviewOutOfView();
     }
+
+    /// <summary>The list item of level index i: the header is item 0, and the "Your songs" item comes before its first song.</summary>
+    private int ItemOf(int level) => level + 1 + (_sectionAt >= 0 && level >= _sectionAt ? 1 : 0);
+
+    /// <summary>The level index of a list item, or of the next level after it when the item is no level.</summary>
+    private int LevelFrom(int item) => _sectionAt >= 0 && item > _sectionAt + 1 ? item - 2 : Math.Min(item - 1, _sectionAt >= 0 ? _sectionAt : int.MaxValue);
 
     /// <summary>The focused song plays as the menu opens, as it does when its card is built, even when its card is out of view.</summary>
     private void StartPreviewOutOfView()
@@ -176,8 +242,8 @@ public sealed class LoadMenu : Behaviour
         var step = layout.ItemHeight + layout.Spacing;
         // List item 0 is the header; level i is item i + 1.
         var top = scrollArea.ScrollOffset - layout.Padding;
-        var first = Math.Max(0, (int)MathF.Floor(top / step) - 1 - CardsBeyondView);
-        var last = Math.Min(window.Levels - 1, (int)MathF.Floor((top + scrollArea.Size.Y) / step) - 1 + CardsBeyondView);
+        var first = Math.Max(0, LevelFrom((int)MathF.Floor(top / step) - CardsBeyondView));
+        var last = Math.Min(window.Levels - 1, LevelFrom((int)MathF.Floor((top + scrollArea.Size.Y) / step) + CardsBeyondView + 1) - 1);
         if (first == window.First && last == window.Last) return;
         window.First = first;
         window.Last = last;
@@ -224,7 +290,7 @@ public sealed class LoadMenu : Behaviour
             }
         }
         var t = card.Transform;
-        t.LocalPosition = new Vector3(0, ItemY(layout, index + 1), -1);
+        t.LocalPosition = new Vector3(0, ItemY(layout, ItemOf(index)), -1);
         card.GameObject.SetActive(true);
         return card;
     }

@@ -13,7 +13,7 @@ namespace Tapway.Game.menu;
 public sealed class MenuKeys : Behaviour
 {
     /// <summary>The names of the controls that close a panel, by which Escape finds the one to press.</summary>
-    public static readonly string[] CloseNames = ["BtnClose", "BtnGotIt", "BtnOk", "BtnStay"];
+    public static readonly string[] CloseNames = ["BtnClose", "BtnGotIt", "BtnOk", "BtnStay", "BtnKeep"];
 
     // Set in the scene.
     public GameObject QUIT = null!;
@@ -38,7 +38,24 @@ public sealed class MenuKeys : Behaviour
         var calibrated = _calibrating;
         _calibrating = calibration != null && calibration.GameObject.ActiveInHierarchy;
         if (Input.KeyDown(Key.Escape) && !calibrated && !_calibrating) Back();
+        if (Input.KeyDown(Key.Delete) && Obj.Alive(list)) AskToRemoveFocused(list!);
     }
+
+    /// <summary>Delete on the card in focus: an imported song's card asks whether to remove it.</summary>
+    private void AskToRemoveFocused(LoadMenu list)
+    {
+        var focused = World.Ui.Focused;
+        if (focused == null || !Obj.Alive(RemoveSongPanel.instance)) return;
+        foreach (var c in list.lstInfoSong)
+            if (ReferenceEquals(ButtonOf(c), focused))
+            {
+                RemoveSongPanel.instance!.Ask(c);
+                return;
+            }
+    }
+
+    /// <summary>The cards were made anew: the focus goes back to the card of the song last played.</summary>
+    public void PlaceFocusAgain() => _placed = false;
 
     private void PlaceFocus(LoadMenu list)
     {
@@ -92,6 +109,12 @@ public sealed class MenuKeys : Behaviour
         if (close != null)
         {
             close.OnClick!();
+            return;
+        }
+        if (Obj.Alive(import.SongImporter.instance) && import.SongImporter.instance!.IsBusy)
+        {
+            import.SongImporter.instance.Cancel();
+            MenuGameManager.Click();
             return;
         }
         if (!MenuGameManager.isActiveButton) return; // a prompt without a close control holds the menu

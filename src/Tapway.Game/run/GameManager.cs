@@ -98,10 +98,15 @@ public sealed class GameManager : Behaviour
         var path = MapFile.ResourcePath(id);
         // A template registered in code under the path wins over the file, as for any resource.
         var fromTemplate = World.Resources.HasTemplate(path);
-        var root = fromTemplate ? World.Spawn(path) : MapFile.Spawn(World, id);
+        var imported = !fromTemplate ? import.ImportedLevels.current : null;
+        var importedLevel = imported?.Find(id) != null;
+        GameObject? root;
+        if (fromTemplate) root = World.Spawn(path);
+        else if (importedLevel) root = imported!.LoadMap(id, Log) is { } data ? MapFile.Build(World, data) : null;
+        else root = MapFile.Spawn(World, id);
         if (root == null) return; // the map reader has said what was wrong with the file
 
-        var source = fromTemplate ? "Map template " + path : "Map file " + MapFile.ResourceFile(id);
+        var source = fromTemplate ? "Map template " + path : "Map file " + (importedLevel ? imported!.MapPath(id) : MapFile.ResourceFile(id));
         var manager = root.Children.Count > 0 ? root.Children[0].Get<MapManager>() : null;
         if (manager == null)
         {

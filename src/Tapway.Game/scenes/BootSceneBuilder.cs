@@ -21,6 +21,7 @@ public static class BootSceneBuilder
         Kept<ADS>(w, nameof(ADS)).sdk = adNetwork(w);
         Kept<MUSIC>(w, nameof(MUSIC));
         Kept<SFX>(w, nameof(SFX));
+        Kept<import.SongImporter>(w, "IMPORT");
         menu.KeyFocusRing.Attach(w);
 
         Camera(w);

@@ -68,6 +68,8 @@ public static class MenuSceneBuilder
         setting.Get<SettingManager>()!.HELP = help;
         manager.SETTING = setting;
         manager.HELP = help;
+        BuildRemove(w, menu);
+        BuildImportBar(w, menu);
         var keys = w.Create(nameof(MenuKeys)).Add<MenuKeys>();
         keys.QUIT = BuildQuit(w, keys);
         keys.calibration = setting.Get<SettingManager>()!.CALIBRATE;
@@ -137,6 +139,10 @@ public static class MenuSceneBuilder
 
         var end = TextEnd(w, manager);
         end.Transform.SetParent(areaObject.Transform);
+        var yours = YourSongs(w);
+        yours.Transform.SetParent(areaObject.Transform);
+        yours.SetActive(false);
+        loadMenu.yourSongs = yours;
 
         loadMenu.scrollArea = area;
         loadMenu.Content = content.Transform;
@@ -175,6 +181,17 @@ public static class MenuSceneBuilder
         Sprite(w, "RateIcon", MenuArt.IconStar, new Vector2(-104, 0), CardOrder + 1, pill.GameObject, new Vector2(40, 40));
         Label(w, "RateLabel", "Rate Tapway", new Vector2(22, 0), 32, Palette.Track, CardOrder + 1, pill.GameObject, bold: true);
         return end;
+    }
+
+    /// <summary>The item before the player's own songs: its title and how to bring one.</summary>
+    private static GameObject YourSongs(World w)
+    {
+        var item = w.Create("YourSongs");
+        var title = Label(w, "txtYourSongs", "Your songs", new Vector2(0, 40), 64, Palette.Track, CardOrder + 2, item, bold: true);
+        title.Shadow = Palette.Ink.WithAlpha(0.6f);
+        Label(w, "txtYourSongsHint", "Drop a song file (ogg, mp3, wav, flac) on the window\nto play a track made from its beat",
+            new Vector2(0, -50), 28, Palette.TextDim, CardOrder + 2, item);
+        return item;
     }
 
     // ---- the song cards ----
@@ -217,6 +234,17 @@ public static class MenuSceneBuilder
         song.txtName.Align = align;
         song.txtPercentPer = Label(w, "txtPercentPer", "", new Vector2(textX, -30), 28, Palette.TextDim, CardOrder + 3, card);
         song.txtPercentPer.Align = align;
+        song.txtDetail = Label(w, "txtDetail", "", new Vector2(textX, 3), 26, Palette.TextDim, CardOrder + 3, card);
+        song.txtDetail.Align = align;
+        song.txtDetail.GameObject.SetActive(false);
+
+        // An imported song's remove control, in the corner away from the badge; it takes its tap before the card.
+        var remove = Sprite(w, "BtnRemove", MenuArt.IconClose, new Vector2(-side * (MenuArt.CardWidth / 2f - 44), MenuArt.CardHeight / 2f - 40),
+            CardOrder + 6, card, new Vector2(44, 44));
+        remove.Color = Palette.TextDim;
+        Tap(remove.GameObject, song.RemoveClick, new Vector2(76, 76));
+        remove.GameObject.SetActive(false);
+        song.btnRemove = remove.GameObject;
 
         // The price slot under the padlock of a locked card.
         var slot = new Vector2(badge.X, -75);
@@ -324,6 +352,36 @@ public static class MenuSceneBuilder
         Body(w, "No video could be loaded.\nPlease try again in a moment.", 30, card, o);
         Pill(w, "BtnOk", "OK", new Vector2(0, -120), card, o, manager.ButtonOffConnect, width: 300);
         return root;
+    }
+
+    private static void BuildRemove(World w, GameObject menu)
+    {
+        var (root, card) = Panel(w, "REMOVE", new Vector2(580, 470), PanelOrder);
+        var o = PanelOrder + 2;
+        var panel = menu.Add<RemoveSongPanel>();
+        panel.REMOVE = root;
+        panel.txtQuestion = Title(w, "", 110, card, o);
+        panel.txtQuestion.FontSize = 40;
+        Body(w, "Its track and its best go.\nThe file you brought stays where it was.", 5, card, o, 28);
+        Pill(w, "BtnKeep", "Keep", new Vector2(-130, -130), card, o, panel.ButtonKeep, width: 220);
+        Pill(w, "BtnRemoveNow", "Remove", new Vector2(130, -130), card, o, panel.ButtonRemove, primary: false, width: 220);
+    }
+
+    /// <summary>The strip at the foot of the menu while a song is being made into levels.</summary>
+    private static void BuildImportBar(World w, GameObject menu)
+    {
+        var strip = w.Create("IMPORTING", menu);
+        var bar = menu.Add<ImportBar>();
+        bar.strip = strip;
+        var back = Sprite(w, "ImportBack", MenuArt.Panel, Screen(360, 1178), BarOrder, strip, new Vector2(680, 170));
+        bar.txtWhat = Label(w, "txtImport", "", new Vector2(-20, 40), 30, Palette.Track, BarOrder + 1, back.GameObject, bold: true);
+        Sprite(w, "ImportTrack", GameArt.BarTrack, new Vector2(-20, -4), BarOrder + 1, back.GameObject);
+        bar.bar = Sprite(w, "ImportFill", GameArt.BarFill, new Vector2(-20, -4), BarOrder + 2, back.GameObject);
+        bar.bar.Fill = 0;
+        bar.txtPercent = Label(w, "txtImportPercent", "", new Vector2(-20, -46), 26, Palette.TextDim, BarOrder + 1, back.GameObject);
+        var stop = Sprite(w, "BtnStopImport", MenuArt.IconClose, new Vector2(290, 0), BarOrder + 2, back.GameObject, new Vector2(48, 48));
+        Tap(stop.GameObject, bar.ButtonStop, new Vector2(84, 84));
+        strip.SetActive(false);
     }
 
     // ---- the character shop ----

@@ -1,0 +1,170 @@
+using Tapway.Engine;
+using Tapway.Game.boot;
+using Tapway.Game.menu;
+
+namespace Tapway.Game.import;
+
+/// <summary>
+/// Brings the player's songs in, one at a time, off the game thread: files dropped onto the
+/// window (in any scene), and at start the songs folder of the data directory. Each result
+/// reaches the game on its own thread, in a frame: the new levels join the list, the menu's
+/// list is built again, and the player is told what became of the file. Escape in the menu
+/// (<see cref="Cancel"/>) stops the work and drops what was waiting.
+/// </summary>
+public sealed class SongImporter : Behaviour
+{
+    [ThreadStatic] public static SongImporter? instance;
+
+    private readonly Queue<string> _waiting = new();
+    private Task<ImportOutcome>? _job;
+    private CancellationTokenSource? _cancel;
+    private string _current = "";
+    private volatile float _progress;
+
+    /// <summary>Outcomes of this launch, in order (what the player was told).</summary>
+    public readonly List<ImportOutcome> outcomes = new();
+
+    public bool IsBusy => _job != null;
+    /// <summary>The file being worked on (its name), while <see cref="IsBusy"/>.</summary>
+    public string Current => _current;
+    /// <summary>0 to 1: how far the work on the current file has come.</summary>
+    public float Progress => _progress;
+    public int Waiting => _waiting.Count;
+
+    public override void OnCreate() => KeptObject.Register(ref instance, this);
+
+    public override void OnFirstFrame()
+    {
+        var levels = ImportedLevels.current;
+        if (levels == null) return;
+        foreach (var file in FolderSongs(levels)) _waiting.Enqueue(file);
+    }
+
+    /// <summary>Files of the songs folder not looked at before as they stand now, in name order.</summary>
+    private IEnumerable<string> FolderSongs(ImportedLevels levels)
+    {
+        string[] files;
+        try
+        {
+            if (!Directory.Exists(levels.DropRoot)) return [];
+            files = Directory.GetFiles(levels.DropRoot);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"songs folder {levels.DropRoot} cannot be read ({e.Message})");
+            return [];
+        }
+        Array.Sort(files, StringComparer.Ordinal);
+        return files.Where(f => Array.IndexOf(audio.SongLibrary.FileTypes, Path.GetExtension(f).ToLowerInvariant()) >= 0)
+            .Where(f => levels.Seen(SeenKey(f)) == null);
+    }
+
+    internal static string SeenKey(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            return $"{info.FullName}|{info.Length}|{info.LastWriteTimeUtc.Ticks}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return path; }
+    }
+
+    /// <summary>Queues files to import (a drop, or a test standing in for one).</summary>
+    public void Bring(IEnumerable<string> files)
+    {
+        foreach (var f in files) _waiting.Enqueue(f);
+    }
+
+    /// <summary>Stops the file being worked on and forgets the ones waiting.</summary>
+    public void Cancel()
+    {
+        _waiting.Clear();
+        _cancel?.Cancel();
+    }
+
+    public override void OnFrame()
+    {
+        if (Input.DroppedFiles.Count > 0)
+        {
+            if (ImportedLevels.current == null) World.Notify("Songs cannot be imported: this launch keeps no data folder");
+            else Bring(Input.DroppedFiles);
+        }
+        if (_job is { IsCompleted: true } job)
+        {
+            _job = null;
+            Finish(job.Result);
+        }
+        if (_job == null && _waiting.Count > 0) StartNext();
+    }
+
+    private void StartNext()
+    {
+        var levels = ImportedLevels.current;
+        if (levels == null)
+        {
+            _waiting.Clear();
+            return;
+        }
+        var file = _waiting.Dequeue();
+        _current = Path.GetFileName(file);
+        _progress = 0;
+        _cancel = new CancellationTokenSource();
+        var cancel = _cancel.Token;
+        var catalogue = CatalogueIds();
+        var log = Log;
+        var fromFolder = IsInFolder(levels, file);
+        _job = Task.Run(() =>
+        {
+            ImportOutcome outcome;
+            try { outcome = SongImport.Run(levels, file, catalogue, log, cancel, p => _progress = p); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Whatever a strange file makes the analysis do, the game goes on and says so.
+                log.Error($"import of {file} failed: {e}");
+                outcome = ImportOutcome.Refuse(Path.GetFileName(file), $"{Path.GetFileName(file)} could not be imported ({e.GetType().Name})");
+            }
+            if (fromFolder && !outcome.Cancelled) levels.MarkSeen(SeenKey(file), outcome.Refusal ?? outcome.Song?.Hash ?? "");
+            return outcome;
+        }, CancellationToken.None);
+    }
+
+    private static bool IsInFolder(ImportedLevels levels, string file)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+        return dir != null && Path.GetFullPath(levels.DropRoot).TrimEnd(Path.DirectorySeparatorChar) == dir;
+    }
+
+    /// <summary>The ids of the shipped levels, which an imported one must never take.</summary>
+    public static HashSet<int> CatalogueIds() =>
+        GetData.listLevels.Where(l => !ImportedLevels.IsImported(l.id)).Select(l => l.id).ToHashSet();
+
+    private void Finish(ImportOutcome outcome)
+    {
+        outcomes.Add(outcome);
+        _progress = 0;
+        if (outcome.Cancelled)
+        {
+            Log.Info($"import of {outcome.File} cancelled");
+            World.Notify($"Stopped: {outcome.File} was not imported");
+            return;
+        }
+        if (outcome.Refused)
+        {
+            Log.Warn($"import refused: {outcome.Refusal}");
+            World.Notify(outcome.Refusal!);
+            return;
+        }
+        var song = outcome.Song!;
+        if (outcome.AlreadyThere)
+        {
+            World.Notify($"{outcome.File} is already in Your songs as \"{song.Title}\"");
+            return;
+        }
+        var records = ImportedLevels.current!.Records(GetData.listLevels.Where(l => !ImportedLevels.IsImported(l.id)))
+            .Where(r => song.Levels.Any(l => l.Id == r.id));
+        GetData.listLevels.AddRange(records);
+        Log.Info($"imported {outcome.File} as \"{song.Title}\": levels {string.Join(", ", song.Levels.Select(l => l.Id))}");
+        World.Notify($"\"{song.Title}\" is in Your songs: Easy, Normal and Hard");
+        if (Obj.Alive(LoadMenu.instance)) LoadMenu.instance!.Rebuild();
+    }
+}
