@@ -133,6 +133,8 @@ public sealed class DesktopHost : IDisposable
 
     private static double Now() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
+    private readonly List<string> _dropped = new();
+
     private int Loop()
     {
         var shotFrame = _settings.ScreenshotPath == null ? (long?)null : _settings.ScreenshotFrame ?? _settings.Frames;
@@ -147,6 +149,8 @@ public sealed class DesktopHost : IDisposable
             var box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _raylibInput.Box = box;
             _raylibInput.Poll(_input);
+            // Song files dropped onto the window go to the next game frame; the game imports them.
+            if (Raylib.IsFileDropped()) _dropped.AddRange(Raylib.GetDroppedFiles());
             if (!WaitForNextFrame()) break;
             var frameStart = clock.Elapsed;
 
@@ -170,6 +174,11 @@ public sealed class DesktopHost : IDisposable
             {
                 World.Input.BeginSample();
                 _input.DeliverFrame(World.Input);
+                if (_dropped.Count > 0)
+                {
+                    World.Input.DropFiles(_dropped);
+                    _dropped.Clear();
+                }
                 _settings.Script.Apply(World.Clock.Frame + 1, World.Input);
                 _drawThisFrame = i == frames - 1;
                 var paced = World.RunClock.Leads && _pacer.Output is { IsRunning: true };

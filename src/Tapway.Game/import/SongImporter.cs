@@ -31,6 +31,11 @@ public sealed class SongImporter : Behaviour
     public float Progress => _progress;
     public int Waiting => _waiting.Count;
 
+    /// <summary>The work on the current file (tests wait for it instead of for frames).</summary>
+    internal Task? CurrentJob => _job;
+    /// <summary>When set, each file's work waits for it before starting (tests hold the work to see it under way).</summary>
+    internal ManualResetEventSlim? holdWork;
+
     public override void OnCreate() => KeptObject.Register(ref instance, this);
 
     public override void OnFirstFrame()
@@ -113,10 +118,16 @@ public sealed class SongImporter : Behaviour
         var catalogue = CatalogueIds();
         var log = Log;
         var fromFolder = IsInFolder(levels, file);
+        var hold = holdWork;
         _job = Task.Run(() =>
         {
             ImportOutcome outcome;
-            try { outcome = SongImport.Run(levels, file, catalogue, log, cancel, p => _progress = p); }
+            try
+            {
+                hold?.Wait(cancel);
+                outcome = SongImport.Run(levels, file, catalogue, log, cancel, p => _progress = p);
+            }
+            catch (OperationCanceledException) { outcome = new ImportOutcome(Path.GetFileName(file), null, false, true, null); }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 // Whatever a strange file makes the analysis do, the game goes on and says so.
@@ -150,7 +161,6 @@ public sealed class SongImporter : Behaviour
         }
         if (outcome.Refused)
         {
-            Log.Warn($"import refused: {outcome.Refusal}");
             World.Notify(outcome.Refusal!);
             return;
         }
@@ -164,7 +174,9 @@ public sealed class SongImporter : Behaviour
             .Where(r => song.Levels.Any(l => l.Id == r.id));
         GetData.listLevels.AddRange(records);
         Log.Info($"imported {outcome.File} as \"{song.Title}\": levels {string.Join(", ", song.Levels.Select(l => l.Id))}");
-        World.Notify($"\"{song.Title}\" is in Your songs: Easy, Normal and Hard");
+        var densities = song.Levels.Select(l => ImportedLevels.DensityName(l.Density)).ToList();
+        var which = densities.Count > 1 ? string.Join(", ", densities[..^1]) + " and " + densities[^1] : densities[0];
+        World.Notify($"\"{song.Title}\" is in Your songs: {which}");
         if (Obj.Alive(LoadMenu.instance)) LoadMenu.instance!.Rebuild();
     }
 }

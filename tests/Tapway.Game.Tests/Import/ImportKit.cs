@@ -1,0 +1,140 @@
+using Tapway.Engine;
+using Tapway.Engine.Storage;
+using Tapway.Game.boot;
+using Tapway.Game.import;
+using Tapway.Game.menu;
+
+namespace Tapway.Game.Tests.Import;
+
+/// <summary>Song files of our own making, written as 16-bit mono wav: clicks on a steady beat, noise, silence.</summary>
+public static class TestSongs
+{
+    public const int Rate = 11025;
+
+    /// <summary>A click every beat from half a second in, for the given length.</summary>
+    public static float[] Clicks(double bpm, double seconds)
+    {
+        var s = new float[(int)(seconds * Rate)];
+        for (var t = 0.5; t < seconds; t += 60 / bpm)
+        {
+            var at = (int)(t * Rate);
+            for (var k = 0; k < Rate / 30 && at + k < s.Length; k++)
+                s[at + k] += 0.8f * MathF.Exp(-k / (0.005f * Rate)) * MathF.Sin(2 * MathF.PI * 1000 * k / Rate);
+        }
+        return s;
+    }
+
+    public static float[] Noise(double seconds, int seed = 7)
+    {
+        var r = new Random(seed);
+        var s = new float[(int)(seconds * Rate)];
+        for (var i = 0; i < s.Length; i++) s[i] = (float)(r.NextDouble() - 0.5);
+        return s;
+    }
+
+    public static float[] Silence(double seconds) => new float[(int)(seconds * Rate)];
+
+    public static string Write(string path, float[] samples)
+    {
+        using var f = new BinaryWriter(File.Create(path));
+        f.Write("RIFF"u8);
+        f.Write(36 + samples.Length * 2);
+        f.Write("WAVEfmt "u8);
+        f.Write(16);
+        f.Write((short)1);
+        f.Write((short)1);
+        f.Write(Rate);
+        f.Write(Rate * 2);
+        f.Write((short)2);
+        f.Write((short)16);
+        f.Write("data"u8);
+        f.Write(samples.Length * 2);
+        foreach (var x in samples) f.Write((short)Math.Clamp(x * 32767, -32767, 32767));
+        return path;
+    }
+}
+
+/// <summary>A folder of its own for one test: the player's data folder and a place for the files they bring.</summary>
+public sealed class ImportFolder : IDisposable
+{
+    public string Root { get; } = Path.Combine(Path.GetTempPath(), "tapway-import-" + Guid.NewGuid().ToString("N"));
+    public string Data => Path.Combine(Root, "data");
+    public string Outside => Path.Combine(Root, "music");
+    public string Imported => Path.Combine(Data, ImportedLevels.Folder);
+    public string Songs => Path.Combine(Data, ImportedLevels.DropFolder);
+
+    public ImportFolder()
+    {
+        Directory.CreateDirectory(Data);
+        Directory.CreateDirectory(Outside);
+    }
+
+    /// <summary>A steady 120 BPM song of 30 s, outside the data folder.</summary>
+    public string Song(string name = "Steady Clicks.wav", double bpm = 120, double seconds = 30) =>
+        TestSongs.Write(Path.Combine(Outside, name), TestSongs.Clicks(bpm, seconds));
+
+    public string[] ImportedFiles() => Directory.Exists(Imported) ? Directory.GetFiles(Imported).Select(f => Path.GetFileName(f)).ToArray() : [];
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Root, recursive: true); }
+        catch (IOException) { }
+    }
+}
+
+/// <summary>A game booted to the menu on a data folder, with a player who drops files onto the window.</summary>
+public sealed class ImportKit : IDisposable
+{
+    public TestGame Game { get; }
+    public World World => Game.World;
+    public HeadlessHost Host => Game.Host;
+    public MemoryStore Store { get; }
+    public MemoryLog Log => Game.Log;
+
+    private ImportKit(string dataDir, MemoryStore? store)
+    {
+        Store = store ?? new MemoryStore();
+        Game = TestGame.Boot(Store, noAds: true, dataDir: dataDir);
+        Host.Run(500);
+        Host.Step();
+    }
+
+    /// <summary>Boots to the menu (no ads) and lets the songs folder's imports finish.</summary>
+    public static ImportKit AtMenu(string dataDir, MemoryStore? store = null)
+    {
+        var kit = new ImportKit(dataDir, store);
+        kit.Settle();
+        return kit;
+    }
+
+    public SongImporter Importer => SongImporter.instance!;
+    public LoadMenu List => LoadMenu.instance!;
+    public IReadOnlyList<InfoSong> Cards => List.lstInfoSong;
+    public IEnumerable<InfoSong> ImportedCards => Cards.Where(c => ImportedLevels.IsImported(c.idSong));
+
+    /// <summary>Files dropped onto the window on the next frame; the frame runs.</summary>
+    public void Drop(params string[] files)
+    {
+        Host.At(Host.Frame + 1, i => i.DropFiles(files));
+        Host.Step();
+    }
+
+    /// <summary>Frames run until every file brought has been dealt with (waiting for the work itself, not for a time).</summary>
+    public void Settle()
+    {
+        while (Importer.IsBusy || Importer.Waiting > 0)
+        {
+            Importer.CurrentJob?.Wait();
+            Host.Step();
+        }
+        Host.Step();
+    }
+
+    public void Press(Key key) => Game.Press(key);
+
+    /// <summary>Everything the player can see of their progress and their list.</summary>
+    public (string Store, int Levels) Snapshot() =>
+        (string.Join(";", Store.Values.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => kv.Key + "=" + kv.Value)), GetData.listLevels.Count);
+
+    public void Dispose() => Game.Dispose();
+}
