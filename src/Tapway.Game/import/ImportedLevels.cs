@@ -77,7 +77,12 @@ public sealed class ImportedLevels
     public static bool IsImported(int id) => id >= FirstId;
 
     /// <summary>The level id of a slot's density: the id ends in 1 (Easy), 2 (Normal) or 3 (Hard).</summary>
-    public static int IdOf(int slot, Density density) => FirstId + slot * 10 + (int)density + 1;
+    public static int IdOf(int slot, Density density) => FirstId + slot * 10 + density switch
+    {
+        Density.Easy => 1,
+        Density.Normal => 2,
+        _ => 3,
+    };
 
     public static string DensityName(Density d) => d.ToString();
 

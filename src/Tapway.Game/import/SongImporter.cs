@@ -6,7 +6,7 @@ namespace Tapway.Game.import;
 
 /// <summary>
 /// Brings the player's songs in, one at a time, off the game thread: files dropped onto the
-/// window (in any scene), and at start the songs folder of the data directory. Each result
+/// window (in any scene; the work waits for the menu), and at start the songs folder of the data directory. Each result
 /// reaches the game on its own thread, in a frame: the new levels join the list, the menu's
 /// list is built again, and the player is told what became of the file. Escape in the menu
 /// (<see cref="Cancel"/>) stops the work and drops what was waiting.
@@ -99,7 +99,8 @@ public sealed class SongImporter : Behaviour
             _job = null;
             Finish(job.Result);
         }
-        if (_job == null && _waiting.Count > 0) StartNext();
+        // The work starts only at the menu, where its bar shows and no run's frames compete with it.
+        if (_job == null && _waiting.Count > 0 && Obj.Alive(LoadMenu.instance)) StartNext();
     }
 
     private void StartNext()

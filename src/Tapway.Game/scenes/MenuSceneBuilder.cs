@@ -239,7 +239,7 @@ public static class MenuSceneBuilder
         song.txtDetail.GameObject.SetActive(false);
 
         // An imported song's remove control, in the corner away from the badge; it takes its tap before the card.
-        var remove = Sprite(w, "BtnRemove", MenuArt.IconClose, new Vector2(-side * (MenuArt.CardWidth / 2f - 44), MenuArt.CardHeight / 2f - 40),
+        var remove = Sprite(w, "BtnRemove", MenuArt.IconClose, new Vector2(side * (MenuArt.CardWidth / 2f - 44), MenuArt.CardHeight / 2f - 40),
             CardOrder + 6, card, new Vector2(44, 44));
         remove.Color = Palette.TextDim;
         Tap(remove.GameObject, song.RemoveClick, new Vector2(76, 76));

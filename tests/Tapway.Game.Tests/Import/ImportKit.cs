@@ -3,56 +3,9 @@ using Tapway.Engine.Storage;
 using Tapway.Game.boot;
 using Tapway.Game.import;
 using Tapway.Game.menu;
+using Tapway.TestSupport;
 
 namespace Tapway.Game.Tests.Import;
-
-/// <summary>Song files of our own making, written as 16-bit mono wav: clicks on a steady beat, noise, silence.</summary>
-public static class TestSongs
-{
-    public const int Rate = 11025;
-
-    /// <summary>A click every beat from half a second in, for the given length.</summary>
-    public static float[] Clicks(double bpm, double seconds)
-    {
-        var s = new float[(int)(seconds * Rate)];
-        for (var t = 0.5; t < seconds; t += 60 / bpm)
-        {
-            var at = (int)(t * Rate);
-            for (var k = 0; k < Rate / 30 && at + k < s.Length; k++)
-                s[at + k] += 0.8f * MathF.Exp(-k / (0.005f * Rate)) * MathF.Sin(2 * MathF.PI * 1000 * k / Rate);
-        }
-        return s;
-    }
-
-    public static float[] Noise(double seconds, int seed = 7)
-    {
-        var r = new Random(seed);
-        var s = new float[(int)(seconds * Rate)];
-        for (var i = 0; i < s.Length; i++) s[i] = (float)(r.NextDouble() - 0.5);
-        return s;
-    }
-
-    public static float[] Silence(double seconds) => new float[(int)(seconds * Rate)];
-
-    public static string Write(string path, float[] samples)
-    {
-        using var f = new BinaryWriter(File.Create(path));
-        f.Write("RIFF"u8);
-        f.Write(36 + samples.Length * 2);
-        f.Write("WAVEfmt "u8);
-        f.Write(16);
-        f.Write((short)1);
-        f.Write((short)1);
-        f.Write(Rate);
-        f.Write(Rate * 2);
-        f.Write((short)2);
-        f.Write((short)16);
-        f.Write("data"u8);
-        f.Write(samples.Length * 2);
-        foreach (var x in samples) f.Write((short)Math.Clamp(x * 32767, -32767, 32767));
-        return path;
-    }
-}
 
 /// <summary>A folder of its own for one test: the player's data folder and a place for the files they bring.</summary>
 public sealed class ImportFolder : IDisposable
@@ -71,7 +24,7 @@ public sealed class ImportFolder : IDisposable
 
     /// <summary>A steady 120 BPM song of 30 s, outside the data folder.</summary>
     public string Song(string name = "Steady Clicks.wav", double bpm = 120, double seconds = 30) =>
-        TestSongs.Write(Path.Combine(Outside, name), TestSongs.Clicks(bpm, seconds));
+        SongWavs.Write(Path.Combine(Outside, name), SongWavs.Clicks(bpm, seconds));
 
     public string[] ImportedFiles() => Directory.Exists(Imported) ? Directory.GetFiles(Imported).Select(f => Path.GetFileName(f)).ToArray() : [];
 

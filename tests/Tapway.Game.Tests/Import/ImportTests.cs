@@ -1,3 +1,4 @@
+using Tapway.TestSupport;
 using System.Numerics;
 using Tapway.Engine;
 using Tapway.Engine.Storage;
@@ -94,7 +95,7 @@ public sealed class ImportTests
     {
         using var dir = new ImportFolder();
         Directory.CreateDirectory(dir.Songs);
-        TestSongs.Write(Path.Combine(dir.Songs, "Folder Beat.wav"), TestSongs.Clicks(100, 25));
+        SongWavs.Write(Path.Combine(dir.Songs, "Folder Beat.wav"), SongWavs.Clicks(100, 25));
         var store = new MemoryStore();
         int easy;
         string index;
@@ -125,6 +126,20 @@ public sealed class ImportTests
     }
 
     private static string MenuArtStar(int n) => art.MenuArt.LevelStar + n;
+
+    [Fact]
+    public void A_songs_tags_give_its_title_and_artist()
+    {
+        using var dir = new ImportFolder();
+        var song = SongWavs.Write(Path.Combine(dir.Outside, "track01.wav"), SongWavs.Clicks(120, 30), "Night Drive", "The Test Band");
+        using var kit = ImportKit.AtMenu(dir.Data);
+        kit.Drop(song);
+        kit.Settle();
+
+        var card = kit.ImportedCards.First();
+        Assert.Equal("Night Drive", card.txtName!.Text);
+        Assert.StartsWith("The Test Band \u00b7 Easy \u00b7 ", card.txtDetail!.Text);
+    }
 
     [Fact]
     public void The_same_audio_again_makes_no_second_level_whatever_its_name()
@@ -165,10 +180,10 @@ public sealed class ImportTests
             case "not a song file": File.WriteAllText(At("notes.txt"), "la la la"); return At("notes.txt");
             case "missing": return At("gone.ogg");
             case "a folder": Directory.CreateDirectory(At("folder.wav")); return At("folder.wav");
-            case "too short": return TestSongs.Write(At("short.wav"), TestSongs.Clicks(120, 12));
-            case "too long": return TestSongs.Write(At("long.wav"), TestSongs.Clicks(120, 10 * 60 + 5));
-            case "silence": return TestSongs.Write(At("silent.wav"), TestSongs.Silence(30));
-            default: return TestSongs.Write(At("noise.wav"), TestSongs.Noise(30));
+            case "too short": return SongWavs.Write(At("short.wav"), SongWavs.Clicks(120, 12));
+            case "too long": return SongWavs.Write(At("long.wav"), SongWavs.Clicks(120, 10 * 60 + 5));
+            case "silence": return SongWavs.Write(At("silent.wav"), SongWavs.Silence(30));
+            default: return SongWavs.Write(At("noise.wav"), SongWavs.Noise(30));
         }
     }
 

@@ -1,0 +1,48 @@
+using System.Globalization;
+using Tapway.TestSupport;
+
+namespace Tapway.Desktop.Tests;
+
+/// <summary>The commands scripts use on songs: `import FILE...` and `taps ID`, run as the executable.</summary>
+public class SongCommandTests
+{
+    [Fact]
+    public void Import_prints_a_line_a_file_and_fails_when_any_is_refused_and_taps_prints_when_the_taps_fall()
+    {
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        var song = SongWavs.Write(dir.File("Steady.wav"), SongWavs.Clicks(120, 30));
+        var silent = SongWavs.Write(dir.File("quiet.wav"), SongWavs.Silence(30));
+
+        var first = GameProcess.Run("import", song, silent, "--data-dir", data);
+        Assert.Equal(ExitCodes.Failed, first.ExitCode);
+        var lines = first.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var made = lines[0].Split(' ');
+        Assert.StartsWith(song + ": ", lines[0]);
+        var tempo = System.Text.RegularExpressions.Regex.Match(lines[0], "\"Steady\" ([0-9.]+) BPM");
+        Assert.True(tempo.Success, lines[0]);
+        Assert.InRange(double.Parse(tempo.Groups[1].Value, CultureInfo.InvariantCulture), 119, 121);
+        Assert.EndsWith("taps (Easy/Normal/Hard)", lines[0]);
+        Assert.Equal(silent + ": refused: quiet.wav is silent", lines[1]);
+        var ids = made[1..4].Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+        Assert.All(ids, id => Assert.True(id >= 1_000_000_000));
+
+        // The same file again: nothing new, nothing refused.
+        var again = GameProcess.Run("import", song, "--data-dir", data);
+        Assert.Equal(ExitCodes.Ok, again.ExitCode);
+        Assert.EndsWith("(already imported)", again.Output.Split('\n')[0]);
+
+        var taps = GameProcess.Run("taps", ids[1].ToString(CultureInfo.InvariantCulture), "--data-dir", data);
+        Assert.Equal(ExitCodes.Ok, taps.ExitCode);
+        var times = taps.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(t => double.Parse(t, CultureInfo.InvariantCulture)).ToArray();
+        var count = int.Parse(lines[0].Split(", ")[^1].Split(' ')[0].Split('/')[1], CultureInfo.InvariantCulture);
+        Assert.Equal(count, times.Length);
+        // The clicks start half a second in and come every half second: each tap on one of them.
+        Assert.All(times, t => Assert.True(Math.Abs((t - 0.5) / 0.5 - Math.Round((t - 0.5) / 0.5)) * 0.5 < 0.02, $"tap at {t}"));
+
+        var shipped = GameProcess.Run("taps", "1");
+        Assert.Equal(ExitCodes.Ok, shipped.ExitCode);
+        Assert.True(shipped.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length > 20);
+        Assert.Equal(ExitCodes.Failed, GameProcess.Run("taps", "999", "--data-dir", data).ExitCode);
+    }
+}
