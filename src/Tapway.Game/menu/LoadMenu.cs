@@ -158,6 +158,7 @@ public sealed class LoadMenu : Behaviour
         BuildList(startPreview: false);
         if (scrollArea != null) scrollArea.ScrollOffset = Math.Min(offset, scrollArea.MaxOffset);
         World.Find(nameof(MenuKeys))?.Get<MenuKeys>()?.PlaceFocusAgain();
+        World.Find("Header")?.Get<MenuHeader>()?.Show();
     }
 
     // ---- a long catalogue: cards only for what is in view ----

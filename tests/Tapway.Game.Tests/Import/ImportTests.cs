@@ -1,4 +1,3 @@
-using Tapway.TestSupport;
 using System.Numerics;
 using Tapway.Engine;
 using Tapway.Engine.Storage;
@@ -9,6 +8,7 @@ using Tapway.Game.import;
 using Tapway.Game.menu;
 using Tapway.Game.play;
 using Tapway.Game.run;
+using Tapway.TestSupport;
 
 namespace Tapway.Game.Tests.Import;
 
