@@ -40,13 +40,23 @@ public static class SongImport
         if (Array.IndexOf(SongLibrary.FileTypes, ext) < 0)
             return ImportOutcome.Refuse(name, $"{name} is not a song file the game plays (ogg, mp3, wav or flac)");
 
-        string incoming;
-        string hash;
-        try { (incoming, hash) = CopyIn(index, path, ext, cancel); }
-        catch (OperationCanceledException) { return new ImportOutcome(name, null, false, true, null); }
+        FileStream source;
+        try { source = UserFile.OpenRegular(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return ImportOutcome.Refuse(name, $"{name} cannot be read ({Reason(e)})");
+        }
+        string incoming;
+        string hash;
+        using (source)
+        {
+            try { (incoming, hash) = CopyIn(index, source, ext, cancel); }
+            catch (OperationCanceledException) { return new ImportOutcome(name, null, false, true, null); }
+            catch (SourceException e) { return ImportOutcome.Refuse(name, $"{name} cannot be read ({e.Message})"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return ImportOutcome.Refuse(name, $"{name} could not be kept in {index.Root} ({e.Message})");
+            }
         }
 
         var written = new List<string> { incoming };
@@ -115,26 +125,27 @@ public static class SongImport
     }
 
     /// <summary>Copies the file into the imports folder under a name of its own, hashing it on the way.</summary>
-    private static (string Incoming, string Hash) CopyIn(ImportedLevels index, string path, string ext, CancellationToken cancel)
+    private static (string Incoming, string Hash) CopyIn(ImportedLevels index, FileStream source, string ext, CancellationToken cancel)
     {
+        if (source.Length > MaxBytes) throw new SourceException($"it is larger than {MaxBytes >> 20} MB");
         Directory.CreateDirectory(index.Root);
         var incoming = Path.Combine(index.Root, ".incoming-" + Guid.NewGuid().ToString("N") + ext);
         try
         {
-            using var source = UserFile.OpenRegular(path);
-            if (source.Length > MaxBytes)
-                throw new IOException($"it is larger than {MaxBytes >> 20} MB");
             using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             using (var copy = new FileStream(incoming, FileMode.CreateNew, FileAccess.Write))
             {
                 var buffer = new byte[1 << 16];
                 long total = 0;
-                int n;
-                while ((n = source.Read(buffer, 0, buffer.Length)) > 0)
+                while (true)
                 {
+                    int n;
+                    try { n = source.Read(buffer, 0, buffer.Length); }
+                    catch (IOException e) { throw new SourceException(e.Message); }
+                    if (n <= 0) break;
                     cancel.ThrowIfCancellationRequested();
                     total += n;
-                    if (total > MaxBytes) throw new IOException($"it is larger than {MaxBytes >> 20} MB");
+                    if (total > MaxBytes) throw new SourceException($"it is larger than {MaxBytes >> 20} MB");
                     sha.AppendData(buffer, 0, n);
                     copy.Write(buffer, 0, n);
                 }
@@ -197,6 +208,9 @@ public static class SongImport
             return (mono.ToArray(), rate, null);
         }
     }
+
+    /// <summary>The file brought could not be read (as against the data folder not taking its copy).</summary>
+    private sealed class SourceException(string message) : Exception(message);
 
     private static string Reason(Exception e) => e is FileNotFoundException or DirectoryNotFoundException ? "there is no such file" : e.Message;
 

@@ -94,7 +94,8 @@ public sealed class SongImporter : Behaviour
             if (ImportedLevels.current == null) World.Notify("Songs cannot be imported: this launch keeps no data folder");
             else Bring(Input.DroppedFiles);
         }
-        if (_job is { IsCompleted: true } job)
+        // What became of a file is told at the menu (the work may have gone on through a run).
+        if (_job is { IsCompleted: true } job && Obj.Alive(LoadMenu.instance))
         {
             _job = null;
             Finish(job.Result);
