@@ -373,6 +373,8 @@ public static class MenuSceneBuilder
         var strip = w.Create("IMPORTING", menu);
         var bar = menu.Add<ImportBar>();
         bar.strip = strip;
+        // Two dark pills, one over the other, so the cards scrolling under the strip do not show through.
+        Sprite(w, "ImportShade", MenuArt.PillDark, Screen(360, 1178), BarOrder - 1, strip, new Vector2(680, 170));
         var back = Sprite(w, "ImportBack", MenuArt.PillDark, Screen(360, 1178), BarOrder, strip, new Vector2(680, 170));
         bar.txtWhat = Label(w, "txtImport", "", new Vector2(-20, 40), 30, Palette.Track, BarOrder + 1, back.GameObject, bold: true);
         Sprite(w, "ImportTrack", GameArt.BarTrack, new Vector2(-20, -4), BarOrder + 1, back.GameObject);
