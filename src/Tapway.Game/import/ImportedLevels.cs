@@ -209,6 +209,7 @@ public sealed class ImportedLevels
             // Nothing of the level is left to show should the same song come back.
             foreach (var key in new[] { DATA.KEYSTAR, DATA.KEYPER, DATA.KEYLOCK })
                 if (store.Get(key + digits) != 0) store.Set(key + digits, 0);
+            run.BestRuns.Clear(store, id);
         }
         return true;
     }

@@ -20,7 +20,8 @@ public static class BestRuns
     public static RunRecord? Read(IKeyValueStore store, int id, ILog log)
     {
         var bytes = store.GetBytes(Key(id));
-        if (bytes == null) return null;
+        // Empty: cleared (a removed level's run); the store keeps no deletes.
+        if (bytes == null || bytes.Length == 0) return null;
         try
         {
             var run = ReplayFile.Read(bytes, "the saved best run of level " + id.ToString(CultureInfo.InvariantCulture));
@@ -32,6 +33,12 @@ public static class BestRuns
             log.Warn(e.Message);
         }
         return null;
+    }
+
+    /// <summary>Forgets the level's best run (its level is gone).</summary>
+    public static void Clear(IKeyValueStore store, int id)
+    {
+        if (store.GetBytes(Key(id)) is { Length: > 0 }) store.SetBytes(Key(id), []);
     }
 
     /// <summary>The stored best run of the level as the catalogue has it now, or null when there is none that fits it.</summary>

@@ -247,6 +247,7 @@ public sealed class ImportTests
         var (easy, normal, hard) = (cards[0].idSong, cards[1].idSong, cards[2].idSong);
         kit.Store.Set(DATA.KEYPER + hard, 64);
         kit.Store.Set(DATA.KEYSTAR + hard, 2);
+        kit.Store.SetBytes(BestRuns.Key(hard), [1, 2, 3]);
         var levels = ImportedLevels.current!;
         var copy = levels.CopyPath(levels.Songs[0]);
 
@@ -277,6 +278,7 @@ public sealed class ImportTests
         Assert.Equal([ImportedLevels.IndexFile], dir.ImportedFiles());
         Assert.Empty(levels.Songs);
         Assert.Equal((0, 0), (kit.Store.Get(DATA.KEYPER + hard), kit.Store.Get(DATA.KEYSTAR + hard)));
+        Assert.Null(BestRuns.Read(kit.Store, hard, kit.Log));
         Assert.DoesNotContain(GetData.listLevels, l => ImportedLevels.IsImported(l.id));
         Assert.NotNull(kit.World.Find("YourSongs"));
 
