@@ -240,6 +240,9 @@ public sealed class PauseManager : Behaviour
         if (Obj.Alive(GAME.instance))
         {
             var path = "Songs/" + GAME.instance!.idSong.ToString(CultureInfo.InvariantCulture);
+            // A song of the player's own has the tempo its beats were found at.
+            if (import.ImportedLevels.current?.Find(GAME.instance.idSong) is { } imported && imported.Song.Bpm > 0)
+                beat = 60 / imported.Song.Bpm;
             var ownFile = SongLibrary.FileTypes.Any(t => World.Resources.Find(path, t) != null);
             if (!ownFile && World.Resources.Find(path, SongLibrary.ScoreType) != null &&
                 SongLibrary.LoadScore(World.Resources, path, Log) is { } score)
