@@ -36,10 +36,13 @@ public sealed class RunRecord
     public int Percent { get; init; }
     public int Stars { get; init; }
 
-    /// <summary>A better run: more "Per" in percent, then more stars, then further along the track.</summary>
+    /// <summary>
+    /// A better run: more stars (star dots passed, and the win), then more "Per" in percent, then
+    /// further along the track; a tie keeps the run already kept.
+    /// </summary>
     public bool Beats(RunRecord other) =>
-        Percent != other.Percent ? Percent > other.Percent
-        : Stars != other.Stars ? Stars > other.Stars
+        Stars != other.Stars ? Stars > other.Stars
+        : Percent != other.Percent ? Percent > other.Percent
         : Taps.Length > other.Taps.Length;
 
     /// <summary>The result as the watcher is told it: the counts of each grade, the percentage and the stars.</summary>

@@ -174,4 +174,49 @@ public sealed class ReplayFileTests
         }
         finally { dir.Delete(recursive: true); }
     }
+
+    [Theory]
+    [InlineData(3, 40, 100, 2, 90, 120, true)] // a win beats a death, however good its grades
+    [InlineData(2, 60, 80, 2, 55, 90, true)] // then the share of "Per"
+    [InlineData(2, 55, 91, 2, 55, 90, true)] // then how far it went
+    [InlineData(2, 55, 90, 2, 55, 90, false)] // a tie keeps the run already kept
+    [InlineData(1, 99, 50, 2, 10, 60, false)]
+    public void The_best_run_is_the_one_with_more_stars_then_more_Per_then_further(int stars, int percent, int taps,
+        int otherStars, int otherPercent, int otherTaps, bool beats)
+    {
+        static RunRecord With(int stars, int percent, int taps) =>
+            new() { Stars = stars, Percent = percent, Taps = Enumerable.Range(0, taps).Select(i => new RecordedTap(i * 10, 0)).ToArray() };
+        Assert.Equal(beats, With(stars, percent, taps).Beats(With(otherStars, otherPercent, otherTaps)));
+    }
+
+    [Fact]
+    public void The_save_keeps_the_better_run_replaces_one_of_a_changed_level_and_reads_garbage_as_none()
+    {
+        var store = new Tapway.Engine.Storage.MemoryStore();
+        var log = new Tapway.Engine.MemoryLog();
+        Assert.True(BestRuns.Offer(store, Run, log));
+        var worse = new RunRecord
+        {
+            LevelId = 10,
+            Speed = Run.Speed,
+            LineHash = Run.LineHash,
+            TrackHash = Run.TrackHash,
+            Taps = Run.Taps,
+            Stars = 0,
+            Percent = 10,
+        };
+        Assert.False(BestRuns.Offer(store, worse, log));
+        Assert.Equal(ReplayFile.Write(Run), store.GetBytes(BestRuns.Key(10)));
+
+        // The level changed (another line and track): the kept run can never be watched again, so any run takes its place.
+        var onNewLine = ReplayFile.Read(new Forged { Stars = 0, Percent = 10 }.Bytes(), "new");
+        Assert.True(BestRuns.Offer(store, onNewLine, log));
+
+        store.SetBytes(BestRuns.Key(10), [1, 2, 3]);
+        Assert.Null(BestRuns.Read(store, 10, log));
+        Assert.True(log.Contains("the saved best run of level 10 cannot be played"));
+        store.SetBytes(BestRuns.Key(4), ReplayFile.Write(Run)); // a run of level 10 under level 4's key
+        Assert.Null(BestRuns.Read(store, 4, log));
+        Assert.True(BestRuns.Offer(store, Run, log));
+    }
 }
