@@ -75,8 +75,6 @@ public sealed class PlayerController : Behaviour
 
     /// <summary>The run's taps: written down as the player makes them, or given out by a recorded run being watched.</summary>
     public readonly RunTape tape = new();
-    /// <summary>How long before its frame's moment the tap being handled was made, in seconds, as it is measured.</summary>
-    private double _tapLead;
 
     public override void OnCreate()
     {
@@ -150,7 +148,7 @@ public sealed class PlayerController : Behaviour
     {
         if (!tape.TapNow(Input)) return;
         if (countTap >= strLineSong.Length) return;
-        _tapLead = tape.Took(World);
+        tape.Took(World); // from here TapTiming measures this tap as the tape has it
         switch (strLineSong[countTap])
         {
             case '0':
@@ -280,7 +278,7 @@ public sealed class PlayerController : Behaviour
             return;
         }
         var point = listTapDot[index].Transform.Position;
-        markTap.Show(TapTiming.ErrorMs(Transform.Position, Transform.Up, point, speedSong, _tapLead));
+        markTap.Show(TapTiming.ErrorMs(Transform.Position, Transform.Up, point, speedSong, TapTiming.LeadSeconds(World)));
     }
 
     // ---- track contacts ----

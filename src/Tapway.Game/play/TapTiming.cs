@@ -14,10 +14,22 @@ public static class TapTiming
     /// When this frame's tap was made, in game seconds on the frame clock's scale (frame n is
     /// at n / 60); the frame's own moment when the host cannot tell finer.
     /// </summary>
-    public static double TapSeconds(World world) => world.Input.TapTime;
+    public static double TapSeconds(World world) =>
+        TakenByRun(world) is { } tape ? world.Clock.Time - tape.LeadSeconds : world.Input.TapTime;
 
-    /// <summary>How long before its frame's moment this frame's tap was made, in seconds.</summary>
-    public static double LeadSeconds(World world) => world.Clock.Time - TapSeconds(world);
+    /// <summary>
+    /// How long before its frame's moment this frame's tap was made, in seconds. A tap the run has
+    /// taken is measured as the run wrote it down (to the microsecond), or, when a recorded run is
+    /// watched, as it was recorded: so every measure of a tap is the same live and watched.
+    /// </summary>
+    public static double LeadSeconds(World world) =>
+        TakenByRun(world) is { } tape ? tape.LeadSeconds : world.Clock.Time - world.Input.TapTime;
+
+    private static run.RunTape? TakenByRun(World world)
+    {
+        var player = PlayerController.instance;
+        return Obj.Alive(player) && player!.tape.TookOn == world.Clock.Frame ? player.tape : null;
+    }
 
     /// <summary>
     /// A run's tap against the tap point it was meant for: how far the dot stands past the

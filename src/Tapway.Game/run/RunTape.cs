@@ -31,6 +31,10 @@ public sealed class RunTape
 
     public IReadOnlyList<RecordedTap> Taps => _taps;
 
+    /// <summary>The world frame of the last tap taken, and its lead in seconds as measured (see <see cref="TapTiming.LeadSeconds"/>).</summary>
+    public long TookOn { get; private set; } = -1;
+    public double LeadSeconds { get; private set; }
+
     /// <summary>A fresh run: played by the player, or a recorded one to watch.</summary>
     public void Begin(RunRecord? playing)
     {
@@ -39,6 +43,8 @@ public sealed class RunTape
         _next = 0;
         _waited = 0;
         _countedOn = -1;
+        TookOn = -1;
+        LeadSeconds = 0;
         Frame = 0;
         Started = false;
         EndFrame = -1;
@@ -61,10 +67,10 @@ public sealed class RunTape
     }
 
     /// <summary>
-    /// The dot took the tap: it is written down (or the recording moves on), and the lead it is
-    /// measured with is returned, in seconds: the player's, to the microsecond, or the recorded one.
+    /// The dot took the tap: it is written down (or the recording moves on), with the lead it is
+    /// measured by from now on (<see cref="LeadSeconds"/>): the player's, to the microsecond, or the recorded one.
     /// </summary>
-    public double Took(World world)
+    public void Took(World world)
     {
         if (!Started)
         {
@@ -79,10 +85,12 @@ public sealed class RunTape
         }
         else
         {
-            micros = (int)Math.Clamp(Math.Round(TapTiming.LeadSeconds(world) * 1e6), -ReplayFile.MaxLeadMicros, ReplayFile.MaxLeadMicros);
+            var lead = world.Clock.Time - world.Input.TapTime;
+            micros = (int)Math.Clamp(Math.Round(lead * 1e6), -ReplayFile.MaxLeadMicros, ReplayFile.MaxLeadMicros);
         }
         _taps.Add(new RecordedTap(Frame, micros));
-        return micros / 1e6;
+        TookOn = world.Clock.Frame;
+        LeadSeconds = micros / 1e6;
     }
 
     /// <summary>
