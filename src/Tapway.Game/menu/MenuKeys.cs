@@ -7,8 +7,8 @@ namespace Tapway.Game.menu;
 /// <summary>
 /// The menu by keyboard. The focus starts on the card of the song last played; Up and Down
 /// (the engine's focus moves) walk the cards and the list follows, and when the wheel scrolls
-/// the focused card away the focus moves to the card in the middle of the list. Escape closes
-/// the panel on top, or on the bare menu asks whether to quit.
+/// the focused card away the focus moves to the card in the middle of the list. W watches the
+/// focused card's best run. Escape closes the panel on top, or on the bare menu asks whether to quit.
 /// </summary>
 public sealed class MenuKeys : Behaviour
 {
@@ -39,6 +39,16 @@ public sealed class MenuKeys : Behaviour
         _calibrating = calibration != null && calibration.GameObject.ActiveInHierarchy;
         if (Input.KeyDown(Key.Escape) && !calibrated && !_calibrating) Back();
         if (Input.KeyDown(Key.Delete) && Obj.Alive(list)) AskToRemoveFocused(list!);
+        else if (Input.KeyDown(Key.W) && !_calibrating) FocusedCard(list)?.WatchBestRun();
+    }
+
+    /// <summary>The card the keyboard's focus is on, if any.</summary>
+    private InfoSong? FocusedCard(LoadMenu? list)
+    {
+        if (!Obj.Alive(list) || World.Ui.Focused is not { } focused) return null;
+        foreach (var c in list!.lstInfoSong)
+            if (ReferenceEquals(ButtonOf(c), focused)) return c;
+        return null;
     }
 
     /// <summary>Delete on the card in focus: an imported song's card asks whether to remove it.</summary>

@@ -112,6 +112,11 @@ public sealed class WatchRunTests
         Assert.True(m.Card(1).btnWatch!.ActiveSelf);
         Assert.False(m.Card(2).btnWatch!.ActiveSelf);
 
+        // W on a focused card without a best run does nothing; a click on the card's pill watches it.
+        m.World.Ui.Focus(m.Card(2).GameObject.Children[0].Get<Tapway.Engine.Ui.Button>()!);
+        m.Game.Press(Key.W);
+        m.Host.Run(2);
+        Assert.True(Obj.Alive(LoadMenu.instance), "W left the menu for a card with no best run");
         var progress = Progress(m.Store);
         m.Tap(m.Card(1).btnWatch!);
         Assert.True(m.Host.RunUntil(_ => Obj.Alive(GameManager.instance) && GameManager.instance!.ENDGAME.ActiveInHierarchy, 30_000),
