@@ -173,7 +173,9 @@ public static class SongImport
             var rate = stream.SampleRate;
             var channels = stream.Channels;
             var limit = (long)((MaxSeconds + 1) * rate);
-            var mono = new List<float>(stream.Frames > 0 ? (int)Math.Min(stream.Frames, limit) + 1 : rate * 60);
+            // One array the size the header gives (exact for wav and flac), grown only when the header said too little.
+            var mono = new float[(int)Math.Clamp(stream.Frames, rate, limit + 4096)];
+            var count = 0;
             var block = new float[4096 * channels];
             var peak = 0f;
             try
@@ -182,30 +184,32 @@ public static class SongImport
                 while ((got = stream.Read(block)) > 0)
                 {
                     cancel.ThrowIfCancellationRequested();
+                    if (count + got > limit)
+                        return (null, 0, $"{name} is longer than {MaxSeconds / 60:0} minutes; songs of up to {MaxSeconds / 60:0} minutes can be imported");
+                    if (count + got > mono.Length) Array.Resize(ref mono, (int)Math.Min(limit + 4096, mono.Length * 2L));
                     for (var f = 0; f < got; f++)
                     {
                         var sum = 0f;
                         for (var c = 0; c < channels; c++) sum += block[f * channels + c];
                         var x = sum / channels;
                         if (!float.IsFinite(x)) x = 0;
-                        mono.Add(x);
+                        mono[count++] = x;
                         peak = Math.Max(peak, Math.Abs(x));
                     }
-                    if (mono.Count > limit)
-                        return (null, 0, $"{name} is longer than {MaxSeconds / 60:0} minutes; songs of up to {MaxSeconds / 60:0} minutes can be imported");
-                    if (progress != null && stream.Frames > 0) progress(ReadShare * Math.Min(1f, mono.Count / (float)stream.Frames));
+                    if (progress != null && stream.Frames > 0) progress(ReadShare * Math.Min(1f, count / (float)stream.Frames));
                 }
             }
             catch (Exception e) when (e is not OperationCanceledException and not OutOfMemoryException)
             {
-                return (null, 0, $"{name} is damaged: it cannot be read past {mono.Count / (double)rate:0.0} s ({e.Message})");
+                return (null, 0, $"{name} is damaged: it cannot be read past {count / (double)rate:0.0} s ({e.Message})");
             }
-            var seconds = mono.Count / (double)rate;
+            var seconds = count / (double)rate;
             if (seconds < MinSeconds)
                 return (null, 0, $"{name} is too short ({seconds.ToString("0", CultureInfo.InvariantCulture)} s); a song needs at least {MinSeconds:0} s");
             if (peak < SilencePeak) return (null, 0, $"{name} is silent");
             progress?.Invoke(ReadShare);
-            return (mono.ToArray(), rate, null);
+            if (count != mono.Length) Array.Resize(ref mono, count);
+            return (mono, rate, null);
         }
     }
 

@@ -128,6 +128,28 @@ public sealed class ImportTests
     private static string MenuArtStar(int n) => art.MenuArt.LevelStar + n;
 
     [Fact]
+    public void A_song_dropped_during_a_run_waits_for_the_menu()
+    {
+        using var dir = new ImportFolder();
+        var song = dir.Song();
+        using var kit = ImportKit.AtMenu(dir.Data);
+        TapCard(kit, kit.Cards[0]);
+        kit.Host.Run(200);
+        Assert.Equal(TapwayGame.PlayScene, kit.World.SceneName);
+
+        kit.Drop(song);
+        kit.Host.Run(30);
+        Assert.False(kit.Importer.IsBusy); // no work beside the run's frames
+        Assert.Equal(1, kit.Importer.Waiting);
+        Assert.Empty(kit.World.Notices);
+
+        kit.World.LoadScene(TapwayGame.MenuScene);
+        kit.Host.Step();
+        kit.Settle();
+        Assert.Equal(3, kit.ImportedCards.Count());
+    }
+
+    [Fact]
     public void A_songs_tags_give_its_title_and_artist()
     {
         using var dir = new ImportFolder();
@@ -328,5 +350,33 @@ public sealed class ImportTests
             Assert.Contains(kit.Log.Lines, l => l.Contains("set aside as"));
             Assert.Single(Directory.GetFiles(dir.Imported, ImportedLevels.IndexFile + ".damaged-*"));
         }
+    }
+
+    [Fact]
+    public void In_a_list_too_long_for_every_card_Your_songs_still_stands_between_the_shipped_songs_and_the_players()
+    {
+        using var dir = new ImportFolder();
+        var log = new MemoryLog();
+        SongImport.Run(ImportedLevels.Open(dir.Data, log), dir.Song(), Enumerable.Range(1, 10).ToHashSet(), log, CancellationToken.None);
+        using var kit = ImportKit.AtMenu(dir.Data);
+        var imported = GetData.listLevels.Where(l => ImportedLevels.IsImported(l.id)).ToList();
+        var shipped = GetData.listLevels[0];
+        GetData.listLevels.Clear();
+        for (var id = 1; id <= LoadMenu.AllCardsUpTo + 50; id++)
+            GetData.listLevels.Add(new InfoLevel(id, "Song " + id, "", shipped.speed, 0, shipped.strLine));
+        GetData.listLevels.AddRange(imported);
+        kit.World.LoadScene(TapwayGame.MenuScene);
+        kit.Host.Step();
+        Assert.True(kit.List.ShowsOnlyCardsInView);
+
+        // Near the end, where the last shipped song, the section and the player's songs are all in view.
+        kit.List.scrollArea!.ScrollOffset = kit.List.scrollArea.MaxOffset - 2 * LoadMenu.ItemLength;
+        kit.Host.Step();
+        // Top to bottom: the last shipped song, the section, the three levels, one item apart.
+        var heights = new[] { kit.Cards.Single(c => c.idSong == LoadMenu.AllCardsUpTo + 50).Transform.Position.Y, kit.World.Find("YourSongs")!.Transform.Position.Y }
+            .Concat(imported.Select(l => kit.Cards.Single(c => c.idSong == l.id).Transform.Position.Y)).ToArray();
+        var step = LoadMenu.ItemLength * scenes.MenuSceneBuilder.ListScale;
+        for (var i = 1; i < heights.Length; i++) Assert.Equal(step, heights[i - 1] - heights[i], 1);
+        Assert.Equal(InfoSong.LastCardName, kit.Cards.Single(c => c.idSong == imported[^1].id).GameObject.Name);
     }
 }
