@@ -50,4 +50,23 @@ public class ReplayCommandTests
         Assert.Contains("no best run", exported.Output);
         Assert.False(File.Exists(dir.File("none.tapway")));
     }
+
+    [SkippableFact]
+    public void A_run_watched_in_the_window_plays_by_itself_under_its_REPLAY_badge()
+    {
+        Skip.IfNot(GameProcess.HasDisplay, "no display (set DISPLAY, or run under xvfb-run)");
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        Assert.Equal(ExitCodes.Ok, GameProcess.Run("play", "1", "--autoplay", "--headless", "--frames", "6000", "--data-dir", data).ExitCode);
+        var file = dir.File("first-light.tapway");
+        Assert.Equal(ExitCodes.Ok, GameProcess.Run("replay", "1", "--out", file, "--data-dir", data).ExitCode);
+
+        // The boot (500 frames, no ads), the loading (160) and the wait before the start tap (45): under way by frame 900.
+        var png = GameProcess.Screenshot(dir, "watch.png", ["watch", file, "--frames", "900"]);
+        static bool Dim((byte R, byte G, byte B, byte A) p) => Math.Abs(p.R - 0xC9) < 40 && Math.Abs(p.G - 0xC3) < 40 && Math.Abs(p.B - 0xE6) < 40;
+        Assert.True(png.Count(290, 140, 430, 185, Dim) > 150, "no REPLAY badge under the stars");
+        // The run is under way by itself: its last tap's gold grade word stands above the dot.
+        static bool Gold((byte R, byte G, byte B, byte A) p) => Math.Abs(p.R - 0xFF) < 50 && Math.Abs(p.G - 0xD5) < 50 && Math.Abs(p.B - 0x4A) < 50;
+        Assert.True(png.Count(200, 300, 520, 470, Gold) > 1500, "no grade above the dot: the watched run did not play");
+    }
 }

@@ -123,7 +123,7 @@ public static class PlaySceneBuilder
         start.txtKeys = keys;
         // Under the stars through a watched run, so it is never taken for the player's own.
         var badge = Label(w, "txtWatching", TapToStart.WatchBadge, WatchBadgeAt, 26, Palette.TextDim, RunSceneParts.HudOrder, camera, bold: true);
-        badge.Shadow = Palette.Ink.WithAlpha(0.5f);
+        badge.Shadow = Palette.Ink.WithAlpha(0.85f); // legible over the white track too
         badge.Visible = false;
         start.txtWatching = badge;
     }
