@@ -106,7 +106,7 @@ public sealed class PlayerController : Behaviour
         sttTap = txtStatusTap.GameObject.Get<StatusTap>();
         dotTapped = TAPTED.ChildCount > 0 ? TAPTED.GetChild(0) : null;
         if (RosLight.GameObject.Get<SpriteRenderer>() is { } character)
-            character.SpriteName = CharacterName(DATA.getData(DATA.KEYCHARSELECT));
+            character.SpriteName = CharacterOfRun();
     }
 
     /// <summary>Stores the level's speed and line string; the loader calls it once, before it releases the dot.</summary>
@@ -433,6 +433,15 @@ public sealed class PlayerController : Behaviour
     {
         var d = degrees % 360f;
         return d < 0 ? d + 360f : d;
+    }
+
+    /// <summary>The player's character, or the one a watched run was played with (when this game has it).</summary>
+    private string CharacterOfRun()
+    {
+        var own = CharacterName(DATA.getData(DATA.KEYCHARSELECT));
+        if (!GameManager.IsWatching) return own;
+        var theirs = CharacterName(GAME.instance!.runToWatch!.Character);
+        return World.Sprites.Contains(theirs) ? theirs : own;
     }
 
     private static readonly string[] CharacterNames = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];

@@ -263,7 +263,7 @@ public sealed class GameManager : Behaviour
     {
         var tape = Obj.Alive(play.PlayerController.instance) ? play.PlayerController.instance!.tape : new RunTape();
         return tape.ToRecord(game.idSong, game.speedSong, RunRecord.HashLine(game.strLineSong), trackHash,
-            won: !_isLoser, countPer, countGre, countGoo, pct, Math.Clamp(iStar, 0, 3));
+            won: !_isLoser, countPer, countGre, countGoo, pct, Math.Clamp(iStar, 0, 3), DATA.getData(DATA.KEYCHARSELECT));
     }
 
     /// <summary>The player's own run: the bests go up where it beat them, and it is kept as the last run and, if best, in the save.</summary>

@@ -11,7 +11,7 @@ public sealed class ReplayRefused(string message) : Exception(message);
 /// <summary>
 /// A run as a few bytes, the same in the save and in a file handed to a friend. Little-endian:
 /// "TWRP", a version byte, the level id, its speed, the hashes of its line string and track,
-/// the result (won, end frame, grade counts, percentage, stars), the taps (each the frames
+/// the result (won, end frame, grade counts, percentage, stars), the character, the taps (each the frames
 /// since the one before and its lead in microseconds, both as signed variable-length numbers),
 /// and the first 8 bytes of the SHA-256 of everything before them. Reading checks every field,
 /// so a damaged or made-up file is refused with a reason and never reaches a run.
@@ -29,6 +29,7 @@ public static class ReplayFile
     public const int MaxTaps = 100_000;
     /// <summary>A tap is made within its frame: its lead is never a second.</summary>
     public const int MaxLeadMicros = 1_000_000;
+    public const int MaxCharacter = 999;
 
     public static byte[] Write(RunRecord run)
     {
@@ -48,6 +49,7 @@ public static class ReplayFile
         WriteVar(o, run.Cool);
         o.WriteByte((byte)run.Percent);
         o.WriteByte((byte)run.Stars);
+        WriteVar(o, run.Character);
         WriteVar(o, run.Taps.Length);
         var previous = 0;
         foreach (var tap in run.Taps)
@@ -94,6 +96,7 @@ public static class ReplayFile
         if (percent > 100) throw r.Refuse($"its percentage is {percent.ToString(CultureInfo.InvariantCulture)}");
         var stars = r.Byte("its stars");
         if (stars > 3) throw r.Refuse($"it has {stars.ToString(CultureInfo.InvariantCulture)} stars, a run earns at most 3");
+        var character = r.Count("its character", MaxCharacter);
         var count = r.Count("its tap count", MaxTaps);
         // Every tap takes at least two bytes: a count the rest of the file cannot hold is a lie.
         if (count == 0) throw r.Refuse("it has no taps; a run begins with its start tap");
@@ -133,6 +136,7 @@ public static class ReplayFile
             Cool = cool,
             Percent = percent,
             Stars = stars,
+            Character = character,
             Taps = taps,
         };
     }

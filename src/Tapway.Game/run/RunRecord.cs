@@ -35,6 +35,8 @@ public sealed class RunRecord
     public int Cool { get; init; }
     public int Percent { get; init; }
     public int Stars { get; init; }
+    /// <summary>The character the dot carried (the shop's number), shown again when the run is watched.</summary>
+    public int Character { get; init; }
 
     /// <summary>
     /// A better run: more stars (star dots passed, and the win), then more "Per" in percent, then

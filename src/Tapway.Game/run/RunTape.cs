@@ -105,7 +105,7 @@ public sealed class RunTape
 
     /// <summary>The run as a record, with its level and result.</summary>
     public RunRecord ToRecord(int levelId, float speed, byte[] lineHash, byte[] trackHash, bool won,
-        int per, int great, int cool, int percent, int stars) => new()
+        int per, int great, int cool, int percent, int stars, int character) => new()
         {
             LevelId = levelId,
             Speed = speed,
@@ -119,5 +119,6 @@ public sealed class RunTape
             Cool = cool,
             Percent = percent,
             Stars = stars,
+            Character = Math.Clamp(character, 0, ReplayFile.MaxCharacter),
         };
 }

@@ -20,6 +20,7 @@ public sealed class ReplayFileTests
         Cool = 1,
         Percent = 33,
         Stars = 1,
+        Character = 3,
     };
 
     [Fact]
@@ -29,7 +30,8 @@ public sealed class ReplayFileTests
         var back = ReplayFile.Read(bytes, "run");
         Assert.Equal(ReplayFile.Write(back), bytes);
         Assert.Equal(Run.Taps, back.Taps);
-        Assert.Equal((Run.EndFrame, Run.Won, Run.Percent, Run.Stars, Run.Speed), (back.EndFrame, back.Won, back.Percent, back.Stars, back.Speed));
+        Assert.Equal((Run.EndFrame, Run.Won, Run.Percent, Run.Stars, Run.Speed, Run.Character),
+            (back.EndFrame, back.Won, back.Percent, back.Stars, back.Speed, back.Character));
     }
 
     /// <summary>The fields of a file written by hand, so a made-up file can be as wrong as anyone likes and still carry a right sum.</summary>
@@ -42,6 +44,7 @@ public sealed class ReplayFileTests
         public byte Won;
         public long End = 171, Per = 1, Great = 1, Cool = 1;
         public byte Percent = 33, Stars = 1;
+        public long Character = 3;
         public long? Count;
         public (long Step, long Lead)[] Taps = [(0, 0), (50, 4321), (48, -17), (52, 16_666)];
         public byte[] Tail = [];
@@ -62,6 +65,7 @@ public sealed class ReplayFileTests
             Var(o, Cool);
             o.WriteByte(Percent);
             o.WriteByte(Stars);
+            Var(o, Character);
             Var(o, Count ?? Taps.Length);
             foreach (var (step, lead) in Taps)
             {
@@ -115,6 +119,7 @@ public sealed class ReplayFileTests
         { "more grades than taps", new Forged { Per = 9 }.Bytes(), "grades more taps" },
         { "a percentage over 100", new Forged { Percent = 250 }.Bytes(), "percentage" },
         { "nine stars", new Forged { Stars = 9 }.Bytes(), "stars" },
+        { "a character past any shop", new Forged { Character = 5000 }.Bytes(), "character is too large" },
         { "a speed that is none", new Forged { Speed = float.NaN }.Bytes(), "speed" },
         { "a result that is neither", new Forged { Won = 7 }.Bytes(), "neither a win" },
         { "no check sum", new Forged { Sealed = false }.Bytes(), "" },

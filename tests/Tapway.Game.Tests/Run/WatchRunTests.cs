@@ -75,6 +75,9 @@ public sealed class WatchRunTests
         // The best run is kept in the save with the progress, as the very bytes of its replay file.
         Assert.Equal(ReplayFile.Write(run), f.Game.Store.GetBytes(BestRuns.Key(10)));
 
+        // The player has picked another character since: the watched dot still carries the run's.
+        var character = f.Game.Store.Get(DATA.KEYCHARSELECT);
+        f.Game.Store.Set(DATA.KEYCHARSELECT, character + 1);
         var progress = Progress(f.Game.Store);
         var saved = f.Game.Store.GetBytes(BestRuns.Key(10));
         // From the result panel, as a player asks for it: its pill, or W.
@@ -84,6 +87,8 @@ public sealed class WatchRunTests
         else f.Game.Press(Key.W);
         f.Host.Run(2);
         Assert.Equal(RunMode.Replay, GAME.instance.runMode);
+        Assert.Equal(character.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            f.Player.RosLight.GameObject.Get<SpriteRenderer>()!.SpriteName);
         var watched = PlayToPanel(f);
 
         Assert.Equal(played.Taps, watched.Taps);
