@@ -32,7 +32,8 @@ public sealed class RemoveSongPanel : Behaviour
         if (!MenuGameManager.isActiveButton || ImportedLevels.current?.Find(card.idSong) is not { } found) return;
         idAsked = card.idSong;
         txtQuestion.Text = $"Remove \"{found.Song.Title}\"\n({ImportedLevels.DensityName(found.Level.Density)})?";
-        txtQuestion.FontSize = MenuText.FitSize(txtQuestion.Text, 40, 500, txtQuestion.Bold);
+        var longest = txtQuestion.Text.Split('\n').MaxBy(l => l.Length)!;
+        txtQuestion.FontSize = MenuText.FitSize(longest, 44, 500, txtQuestion.Bold);
         REMOVE.SetActive(true);
         MenuGameManager.isActiveButton = false;
         MenuGameManager.Click();
