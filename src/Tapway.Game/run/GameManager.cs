@@ -120,8 +120,9 @@ public sealed class GameManager : Behaviour
         }
         trackHash = RunRecord.HashTrack(root);
         var game = GAME.instance!;
-        if (game.runToWatch is { } watched)
+        if (IsWatching)
         {
+            var watched = game.runToWatch!;
             var level = new InfoLevel(id, game.nameSong, "", game.speedSong, 0, game.strLineSong);
             var differs = watched.DiffersFrom(level)
                 ?? (watched.TrackHash.AsSpan().SequenceEqual(trackHash) ? null : $"level {Id(id)}'s track ({source}) has changed since the run");

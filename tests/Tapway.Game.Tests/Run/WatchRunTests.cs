@@ -229,4 +229,17 @@ public sealed class WatchRunTests
         Percent = r.Percent,
         Stars = r.Stars,
     };
+
+    [Fact]
+    public void After_watching_a_run_the_players_own_start_plays_whatever_run_was_watched_last()
+    {
+        using var m = MenuKit.Open();
+        // A run of another version of level 1 was watched last; the player now starts level 1 for real.
+        GAME.instance!.Watch(Copy(ReplayFile.Read(BestRunOfLevel1(), "best"), trackHash: new byte[RunRecord.HashLength]));
+        m.TapCard(1);
+        Assert.True(m.Host.RunUntil(_ => Obj.Alive(PlayerController.instance) && PlayerController.instance!.isStartGame, 400),
+            "the player's own run was refused");
+        Assert.Equal(RunMode.Normal, GAME.instance.runMode);
+        Assert.Null(PlayerController.instance!.tape.Playing);
+    }
 }
