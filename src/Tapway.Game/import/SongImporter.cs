@@ -121,24 +121,43 @@ public sealed class SongImporter : Behaviour
         var log = Log;
         var fromFolder = IsInFolder(levels, file);
         var hold = holdWork;
-        _job = Task.Run(() =>
+        var done = new TaskCompletionSource<ImportOutcome>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _job = done.Task;
+        // A thread of its own below the game's: the analysis of a long song never takes the frames' time.
+        new Thread(() =>
         {
-            ImportOutcome outcome;
-            try
+            try { done.SetResult(Work(levels, file, catalogue, log, cancel, hold, fromFolder)); }
+            catch (OutOfMemoryException)
             {
-                hold?.Wait(cancel);
-                outcome = SongImport.Run(levels, file, catalogue, log, cancel, p => _progress = p);
+                log.Error($"import of {file}: out of memory");
+                done.SetResult(ImportOutcome.Refuse(Path.GetFileName(file), $"{Path.GetFileName(file)} is too large to be made into levels here"));
             }
-            catch (OperationCanceledException) { outcome = new ImportOutcome(Path.GetFileName(file), null, false, true, null); }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                // Whatever a strange file makes the analysis do, the game goes on and says so.
-                log.Error($"import of {file} failed: {e}");
-                outcome = ImportOutcome.Refuse(Path.GetFileName(file), $"{Path.GetFileName(file)} could not be imported ({e.GetType().Name})");
-            }
-            if (fromFolder && !outcome.Cancelled) levels.MarkSeen(SeenKey(file), outcome.Refusal ?? outcome.Song?.Hash ?? "");
-            return outcome;
-        }, CancellationToken.None);
+        })
+        {
+            IsBackground = true,
+            Name = "import " + _current,
+            Priority = ThreadPriority.BelowNormal,
+        }.Start();
+    }
+
+    private ImportOutcome Work(ImportedLevels levels, string file, HashSet<int> catalogue, ILog log, CancellationToken cancel,
+        ManualResetEventSlim? hold, bool fromFolder)
+    {
+        ImportOutcome outcome;
+        try
+        {
+            hold?.Wait(cancel);
+            outcome = SongImport.Run(levels, file, catalogue, log, cancel, p => _progress = p);
+        }
+        catch (OperationCanceledException) { outcome = new ImportOutcome(Path.GetFileName(file), null, false, true, null); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Whatever a strange file makes the analysis do, the game goes on and says so.
+            log.Error($"import of {file} failed: {e}");
+            outcome = ImportOutcome.Refuse(Path.GetFileName(file), $"{Path.GetFileName(file)} could not be imported ({e.GetType().Name})");
+        }
+        if (fromFolder && !outcome.Cancelled) levels.MarkSeen(SeenKey(file), outcome.Refusal ?? outcome.Song?.Hash ?? "");
+        return outcome;
     }
 
     private static bool IsInFolder(ImportedLevels levels, string file)
