@@ -8,10 +8,11 @@ using Tapway.TestSongs;
 namespace Tapway.Bench;
 
 /// <summary>
-/// `-- beat-set [DIR] [--levels]`: the songs with known beats, each tracked, scored by beat
+/// `-- beat-set [DIR] [--levels] [--aubio]`: the songs with known beats, each tracked, scored by beat
 /// F-measure (a beat found within 70 ms of a true one, each true beat matched once), and with
 /// --levels each song's three levels made and their taps held against the beats and off-beats.
-/// With DIR it also writes every song as a wav with its true beats beside it, for other trackers.
+/// With DIR it also writes every song as a wav with its true beats beside it, for other trackers;
+/// --aubio scores aubio's `aubiotrack` (Debian's aubio-tools) on the same files beside ours.
 /// </summary>
 public static class BeatSet
 {
@@ -22,14 +23,17 @@ public static class BeatSet
     {
         var dir = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal));
         var levels = args.Contains("--levels");
+        var aubio = args.Contains("--aubio");
+        if (aubio && dir == null) dir = Path.Combine(Path.GetTempPath(), "tapway-beat-set");
         if (dir != null) Directory.CreateDirectory(dir);
         var assets = Resources.LocateRoot();
         var table = new StringBuilder();
-        table.AppendLine(levels
-            ? "| Song | True BPM | Found BPM | F-measure | Taps within 50 ms (Easy / Normal / Hard) |"
-            : "| Song | True BPM | Found BPM | F-measure |");
-        table.AppendLine(levels ? "|---|---|---|---|---|" : "|---|---|---|---|");
+        table.Append("| Song | True BPM | Found BPM | F-measure |");
+        if (aubio) table.Append(" aubiotrack F-measure |");
+        if (levels) table.Append(" Taps within 50 ms of a beat or off-beat (Easy / Normal / Hard) |");
+        table.AppendLine().Append("|---|---|---|---|").Append(aubio ? "---|" : "").AppendLine(levels ? "---|" : "");
         var fs = new List<double>();
+        var aubioFs = new List<double>();
         var worstTaps = 1.0;
         foreach (var song in TestSongSet.All(assets))
         {
@@ -40,6 +44,13 @@ public static class BeatSet
             fs.Add(f);
             var trueBpm = 60 * (song.Beats.Length - 1) / (song.Beats[^1] - song.Beats[0]);
             var row = $"| {song.Name} | {trueBpm:0.#} | {beats.Bpm:0.#} | {f:0.000} |";
+            if (aubio)
+            {
+                var theirs = Aubio(Path.Combine(dir!, song.Name + ".wav"));
+                var af = theirs == null ? double.NaN : BeatScore.FMeasure(theirs, song.Beats, Tolerance);
+                if (theirs != null) aubioFs.Add(af);
+                row += theirs == null ? " (not run) |" : $" {af:0.000} |";
+            }
             if (levels)
             {
                 string cells;
@@ -62,10 +73,33 @@ public static class BeatSet
             Console.WriteLine(row + $"  ({watch.ElapsedMilliseconds} ms)");
         }
         var summary = $"Mean F-measure {fs.Average():0.000} over {fs.Count} songs" +
+                      (aubioFs.Count > 0 ? $" (aubiotrack {aubioFs.Average():0.000} over {aubioFs.Count})" : "") +
                       (levels ? $"; worst level's taps within 50 ms of a beat or off-beat: {100 * worstTaps:0.#}%" : "");
         table.AppendLine().AppendLine(summary);
         Console.WriteLine(summary);
         if (dir != null) File.WriteAllText(Path.Combine(dir, "table.md"), table.ToString());
+    }
+
+    /// <summary>aubio's beat tracker on a file, with its defaults; null when it is not installed or fails.</summary>
+    private static double[]? Aubio(string wav)
+    {
+        try
+        {
+            var start = new ProcessStartInfo("aubiotrack") { RedirectStandardOutput = true, RedirectStandardError = true };
+            start.ArgumentList.Add("-i");
+            start.ArgumentList.Add(wav);
+            using var process = Process.Start(start)!;
+            process.StandardError.ReadToEndAsync();
+            var text = process.StandardOutput.ReadToEnd();
+            process.WaitForExit();
+            if (process.ExitCode != 0) return null;
+            return text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                .Select(l => double.Parse(l, CultureInfo.InvariantCulture)).ToArray();
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null;
+        }
     }
 
     private static void Write(string dir, TestSong song)

@@ -2,7 +2,7 @@ using BenchmarkDotNet.Running;
 using Tapway.Bench;
 
 // `-- report` writes bench/README.md; `-- timings` runs the whole-run timings (latency percentiles BenchmarkDotNet does not give);
-// `-- beat-set [DIR] [--levels]` scores the beat tracker on the songs with known beats;
+// `-- import` times a three-minute song made into levels on one core; `-- beat-set [DIR] [--levels] [--aubio]` scores the beat tracker on the songs with known beats;
 // `-- replays [ID...]` measures the size of a level's stored best run (level 10 by default);
 // anything else goes to BenchmarkDotNet, e.g. `-- --filter '*Frame*'`.
 if (args.Length > 0 && args[0] == "report")
@@ -18,6 +18,11 @@ if (args.Length > 0 && args[0] == "timings")
 if (args.Length > 0 && args[0] == "replays")
 {
     ReplaySize.Run(args[1..]);
+    return;
+}
+if (args.Length > 0 && args[0] == "import")
+{
+    ImportBench.Run();
     return;
 }
 if (args.Length > 0 && args[0] == "beat-set")

@@ -41,6 +41,7 @@ public static class BeatTracker
         var period = LocalPeriods(o, ct);
         ct.ThrowIfCancellationRequested();
         var beats = BestLevel(o, period, ct);
+        beats = Snap(beats, o, period);
         beats = Trim(beats, o, onsets.Strength, onsets.Energy);
         var times = beats.Select(b => Onsets.TimeOf(Refine(o, b))).ToArray();
         var gaps = new List<double>();
@@ -202,16 +203,17 @@ public static class BeatTracker
         var from = new int[windows, lags];
         const double changeCost = 10; // per octave, squared: a ramp or a step is followed, a jump to the double is not
         for (var k = 0; k < lags; k++) best[0, k] = Math.Log(score[0][k] + 1e-3);
+        var logLag = new double[lags];
+        for (var k = 0; k < lags; k++) logLag[k] = Math.Log2(minLag + k);
         for (var w = 1; w < windows; w++)
         {
             for (var k = 0; k < lags; k++)
             {
-                var lk = Math.Log(minLag + k);
                 var top = double.NegativeInfinity;
                 var arg = k;
                 for (var j = 0; j < lags; j++)
                 {
-                    var d = (lk - Math.Log(minLag + j)) / Math.Log(2);
+                    var d = logLag[k] - logLag[j];
                     var v = best[w - 1, j] - changeCost * d * d;
                     if (v > top) { top = v; arg = j; }
                 }
@@ -279,16 +281,21 @@ public static class BeatTracker
 
         var score = new double[n];
         var back = new int[n];
+        // Logs of whole gaps, looked up: the inner loop below runs for every frame and every gap.
+        var longest = (int)Math.Ceiling(1.5 * period.Max()) + 2;
+        var logGap = new double[longest + 1];
+        for (var g = 1; g <= longest; g++) logGap[g] = Math.Log(g);
         for (var i = 0; i < n; i++)
         {
             var p = period[i];
+            var logP = Math.Log(p);
             var lo = (int)Math.Round(i - 1.5 * p);
             var hi = (int)Math.Round(i - 0.66 * p);
             var top = 0.0; // starting a fresh chain here
             var arg = -1;
             for (var j = Math.Max(0, lo); j <= hi; j++)
             {
-                var r = Math.Log((i - j) / p);
+                var r = logGap[i - j] - logP;
                 var v = score[j] - Tightness * r * r;
                 if (v > top) { top = v; arg = j; }
             }
@@ -308,6 +315,33 @@ public static class BeatTracker
         }
         beats.Reverse();
         return beats;
+    }
+
+    /// <summary>
+    /// Where the tempo changes at a stroke, the chain reaches the new tempo a beat or two late,
+    /// its beats there falling between onsets: a beat on almost nothing, with a much stronger
+    /// onset within a fifth of a beat, moves onto it (never past its neighbours' halfway points).
+    /// </summary>
+    internal static List<int> Snap(List<int> beats, float[] o, double[] period)
+    {
+        var moved = new List<int>(beats);
+        if (beats.Count == 0) return moved;
+        var usual = Median(beats.Select(b => Peak(o, b)).ToArray());
+        for (var k = 0; k < moved.Count; k++)
+        {
+            var b = moved[k];
+            var here = Peak(o, b);
+            if (here >= 0.3 * usual) continue;
+            // Short of a sixteenth either way: a beat is never pulled onto the notes between beats.
+            var reach = (int)Math.Floor(0.2 * period[b]);
+            var lo = Math.Max(k > 0 ? (moved[k - 1] + b) / 2 + 1 : 0, b - reach);
+            var hi = Math.Min(k + 1 < moved.Count ? (b + moved[k + 1]) / 2 - 1 : o.Length - 1, b + reach);
+            var best = b;
+            for (var j = lo; j <= hi; j++)
+                if (o[j] > o[best]) best = j;
+            if (best != b && Math.Abs(best - b) > 2 && o[best] > 1 && o[best] > 3 * here) moved[k] = best;
+        }
+        return moved;
     }
 
     /// <summary>

@@ -102,7 +102,7 @@ public sealed class Onsets
             for (var b = 1; b < bins; b++)
             {
                 var mag = MathF.Sqrt(re[b] * re[b] + im[b] * im[b]);
-                var l = MathF.Log(1 + 100 * mag);
+                var l = FastLog(1 + 100 * mag);
                 current[b] = l;
                 var rise = l - previous[b];
                 if (rise > 0)
@@ -116,5 +116,19 @@ public sealed class Onsets
             (previous, current) = (current, previous);
         }
         return new Onsets(strength, bass, energy, mono.Length / (double)sampleRate);
+    }
+
+    /// <summary>
+    /// The natural log of x (at least 1) to within 0.0002, from its float bits and a short
+    /// polynomial: the spectrum's rise needs no more, and this runs for every bin of every frame.
+    /// </summary>
+    internal static float FastLog(float x)
+    {
+        var bits = BitConverter.SingleToInt32Bits(x);
+        var exponent = ((bits >> 23) & 0xFF) - 127;
+        var t = BitConverter.Int32BitsToSingle((bits & 0x007FFFFF) | 0x3F800000) - 1; // the mantissa less 1, in [0, 1)
+        // log2(1 + t) on [0, 1) by a least-squares quartic.
+        var log2 = t * (1.4385468f + t * (-0.6780815f + t * (0.3236304f + t * -0.0842851f)));
+        return (exponent + log2) * 0.6931472f;
     }
 }
