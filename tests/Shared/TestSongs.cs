@@ -201,7 +201,7 @@ public static class TestSongSet
             into[start + i] += gain * (float)(Math.Sin(2 * Math.PI * hz * i / Rate) * Math.Exp(-i / (Rate * 0.004)));
     }
 
-    private static void Kick(float[] into, double at, float gain)
+    public static void Kick(float[] into, double at, float gain)
     {
         var start = (int)Math.Round(at * Rate);
         var phase = 0.0;
@@ -209,11 +209,12 @@ public static class TestSongSet
         {
             var t = (double)i / Rate;
             phase += 2 * Math.PI * (50 + 100 * Math.Exp(-t * 30)) / Rate;
-            into[start + i] += gain * (float)(Math.Sin(phase) * Math.Exp(-t * 12));
+            var fade = Math.Min(1, (Rate / 4 - i) / (0.02 * Rate)); // no click where it stops
+            into[start + i] += gain * (float)(Math.Sin(phase) * Math.Exp(-t * 12) * fade);
         }
     }
 
-    private static void Snare(float[] into, double at, float gain, Random random)
+    public static void Snare(float[] into, double at, float gain, Random random)
     {
         var start = (int)Math.Round(at * Rate);
         for (var i = 0; i < Rate / 6 && start + i < into.Length; i++)
@@ -225,7 +226,7 @@ public static class TestSongSet
         }
     }
 
-    private static void Hat(float[] into, double at, float gain, Random random)
+    public static void Hat(float[] into, double at, float gain, Random random)
     {
         var start = (int)Math.Round(at * Rate);
         var last = 0.0;
