@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tapway.Engine;
 using Tapway.Engine.Storage;
+using Tapway.Game.run;
 using Tapway.Game.Tests.Ads;
 
 namespace Tapway.Game.Tests;
@@ -17,23 +18,32 @@ public sealed class TestGame : IDisposable
     public MemoryLog Log { get; }
     public IKeyValueStore Store { get; }
 
-    private TestGame(IKeyValueStore store, string? assetsRoot, bool noAds, int? playLevel, string? dataDir)
+    /// <summary>The seed of every test game's dice unless a test asks for another.</summary>
+    public const int Seed = 1234;
+
+    private TestGame(IKeyValueStore store, string? assetsRoot, string? dataDir, int seed, Action<LogLevel, string>? logTo, Action<World> launch)
     {
-        Log = new MemoryLog();
+        Log = new MemoryLog(sink: logTo);
         Store = store;
-        World = new World(new WorldOptions { Log = Log, Store = store, RandomSeed = 1234, AssetsRoot = assetsRoot, DataDir = dataDir });
+        World = new World(new WorldOptions { Log = Log, Store = store, RandomSeed = seed, AssetsRoot = assetsRoot, DataDir = dataDir });
         Host = new HeadlessHost(World);
-        TapwayGame.Start(World, new Launch { NoAds = noAds, PlayLevel = playLevel, AdNetwork = AdKit.NetworkFor });
+        launch(World);
     }
 
     /// <summary>
     /// Opens the boot scene, as a launch does (nothing has run a frame yet): <paramref name="noAds"/>
     /// is development mode, <paramref name="playLevel"/> the command line's "play &lt;id&gt;", <paramref name="dataDir"/>
-    /// the player's folder (imported songs; none: imports are off).
+    /// the player's folder (imported songs; none: imports are off); <paramref name="logTo"/> hears every log line as it is written.
     /// </summary>
     public static TestGame Boot(IKeyValueStore? store = null, string? assetsRoot = null, bool noAds = false, int? playLevel = null,
-        string? dataDir = null) =>
-        new(store ?? new MemoryStore(), assetsRoot, noAds, playLevel, dataDir);
+        string? dataDir = null, int seed = Seed, Action<LogLevel, string>? logTo = null) =>
+        new(store ?? new MemoryStore(), assetsRoot, dataDir, seed, logTo,
+            w => TapwayGame.Start(w, new Launch { NoAds = noAds, PlayLevel = playLevel, AdNetwork = AdKit.NetworkFor }));
+
+    /// <summary>Launches the authoring mode for one level, as "author &lt;id&gt;" does.</summary>
+    public static TestGame Authoring(int level, IKeyValueStore? store = null, string? assetsRoot = null, int seed = Seed,
+        Action<LogLevel, string>? logTo = null) =>
+        new(store ?? new MemoryStore(), assetsRoot, null, seed, logTo, w => TapwayGame.StartAuthoring(w, level));
 
     /// <summary>Runs the boot's 500 frames; the menu is open afterwards.</summary>
     public static TestGame AtMenu(IKeyValueStore? store = null, bool noAds = false)
@@ -71,6 +81,17 @@ public sealed class TestGame : IDisposable
     {
         Host.KeyDownAt(Host.Frame + 1, key);
         Host.Step();
+    }
+
+    /// <summary>Runs frames until the result panel of a run is up; the number of frames it took.</summary>
+    public int RunUntilPanel(int limit = 600)
+    {
+        for (var frames = 0; frames <= limit; frames++)
+        {
+            if (Obj.Alive(GameManager.instance) && GameManager.instance!.ENDGAME.ActiveInHierarchy) return frames;
+            Host.Step();
+        }
+        throw new Xunit.Sdk.XunitException($"the result panel did not come up within {limit} frames");
     }
 
     /// <summary>The first live object of that name, active or not.</summary>

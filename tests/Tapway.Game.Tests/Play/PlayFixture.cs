@@ -62,8 +62,7 @@ public sealed class PlayFixture : IDisposable
     }
 
     /// <summary>Runs until the result panel is up.</summary>
-    public void RunUntilPanel(int limit = 600) =>
-        Assert.True(Host.RunUntil(_ => Manager.ENDGAME.ActiveInHierarchy, limit), "no result panel");
+    public int RunUntilPanel(int limit = 600) => Game.RunUntilPanel(limit);
 
     /// <summary>Puts the dot at a distance straight to the right of the reference point of the next grade.</summary>
     public void StandAt(float distance)

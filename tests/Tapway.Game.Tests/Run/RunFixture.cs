@@ -73,15 +73,7 @@ public sealed class RunFixture : IDisposable
     public string Text(string name) => Named(name).Get<TextLabel>()!.Text;
 
     /// <summary>Runs frames until the result panel is up; the number of frames it took.</summary>
-    public int RunUntilPanel(int limit = 600)
-    {
-        for (var frames = 0; frames <= limit; frames++)
-        {
-            if (PanelShown) return frames;
-            Host.Step();
-        }
-        throw new Xunit.Sdk.XunitException($"the result panel did not come up within {limit} frames");
-    }
+    public int RunUntilPanel(int limit = 600) => Game.RunUntilPanel(limit);
 
     /// <summary>Clicks a button where it stands on the screen, on the next frame, and runs that frame.</summary>
     public void Click(GameObject button) => Game.Click(button);

@@ -91,8 +91,7 @@ public class InputFuzzTests(ITestOutputHelper output)
         {
             var frames = id == levels[^1] ? AuthoringFrames - total : AuthoringFrames / levels.Length;
             using var game = new SoakGame(Seed + id, new MemoryStore(), assets.Root,
-                expectedErrors: line => id == 99 && line.Contains("Level 99 is not in the catalogue"), start: false);
-            TapwayGame.StartAuthoring(game.World, id);
+                expectedErrors: line => id == 99 && line.Contains("Level 99 is not in the catalogue"), authoringLevel: id);
             var fuzz = new Fuzzer(game, authoring: true);
             fuzz.Run(frames, $"authoring level {id}");
             total += fuzz.Frames;

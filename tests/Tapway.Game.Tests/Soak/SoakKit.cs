@@ -2,7 +2,6 @@ using System.Numerics;
 using Tapway.Engine;
 using Tapway.Engine.Storage;
 using Tapway.Game.ads;
-using Tapway.Game.Tests.Ads;
 
 namespace Tapway.Game.Tests.Soak;
 
@@ -49,34 +48,32 @@ public sealed class SoakLog : ILog
 }
 
 /// <summary>
-/// A launched game in a headless host for a long session, and a player's hands on it: clicks
+/// A launched game (<see cref="TestGame"/>) for a long session, and a player's hands on it: clicks
 /// land where things are drawn, and an advertisement that comes up is dealt with as a player
 /// would (watched to its reward, or closed).
 /// </summary>
 public sealed class SoakGame : IDisposable
 {
-    public World World { get; }
-    public HeadlessHost Host { get; }
+    public TestGame Game { get; }
+    public World World => Game.World;
+    public HeadlessHost Host => Game.Host;
     public SoakLog Log { get; }
     public MemoryStore Store { get; }
     public Random Dice { get; }
 
-    /// <param name="start">Launch the game (boot scene); without it the world is empty and the test starts what it likes.</param>
-    public SoakGame(int seed, MemoryStore store, string? assetsRoot = null, Func<string, bool>? expectedErrors = null, bool start = true)
+    /// <param name="authoringLevel">Launch the authoring mode for this level instead of the game.</param>
+    public SoakGame(int seed, MemoryStore store, string? assetsRoot = null, Func<string, bool>? expectedErrors = null,
+        int? authoringLevel = null)
     {
         Dice = new Random(seed);
         Log = new SoakLog(expectedErrors);
         Store = store;
-        World = new World(new WorldOptions { Log = Log, Store = store, RandomSeed = seed, AssetsRoot = assetsRoot });
-        Host = new HeadlessHost(World);
-        if (start) TapwayGame.Start(World, new Launch { AdNetwork = AdKit.NetworkFor });
+        Game = authoringLevel is { } level
+            ? TestGame.Authoring(level, store, assetsRoot, seed, Log.Write)
+            : TestGame.Boot(store, assetsRoot, seed: seed, logTo: Log.Write);
     }
 
-    public void Dispose()
-    {
-        try { World.Shutdown(); }
-        finally { TapwayGame.ResetForLaunch(); }
-    }
+    public void Dispose() => Game.Dispose();
 
     public string Why => $"frame {Host.Frame}, scene {World.SceneName}, {World.FaultCount} faults, {Log.Report()}";
 
@@ -85,10 +82,7 @@ public sealed class SoakGame : IDisposable
 
     // ---- looking ----
 
-    /// <summary>The camera the pointer is mapped through (the first active one, as the engine takes it).</summary>
-    public Camera2D View => TestGame.View(World);
-
-    public Vector2 OnScreen(GameObject o) => TestGame.OnScreen(World, o);
+    public Vector2 OnScreen(GameObject o) => Game.OnScreen(o);
 
     public GameObject? Shown(string name) => World.Find(name);
 
