@@ -35,8 +35,6 @@ public class SoakTests(ITestOutputHelper output)
     private const int GemsUpFront = 450;
     /// <summary>Visits from the menu to one level before the player moves on to another.</summary>
     private const int MinStay = 4, MaxStay = 30;
-    /// <summary>House ads load this fast here, so they are ready nearly every time the game asks (the shipped delay is real time).</summary>
-    private const float AdLoadSeconds = 0.02f;
 
     [Fact]
     [Trait("Category", "Soak")]
@@ -47,7 +45,7 @@ public class SoakTests(ITestOutputHelper output)
         foreach (var id in OpenUpFront) store.Set(DATA.KEYLOCK + id, 1);
         store.Set(DATA.KEYGEM, GemsUpFront);
 
-        using var houseAds = AdKit.HouseAds(AdLoadSeconds);
+        using var houseAds = AdKit.SettledHouseAds(); // ready whenever the game asks, the same way every run
         using var game = new SoakGame(Seed, store);
         var soak = new Soak(game);
         soak.Boot();

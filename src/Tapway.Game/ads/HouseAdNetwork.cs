@@ -21,10 +21,16 @@ public sealed class HouseAdNetwork : IAdsSdk
     private readonly Random _dice;
     private int _shows;
 
-    public HouseAdNetwork(World world, int failurePercent = 0, float loadSeconds = AdSettings.LoadSeconds)
+    /// <param name="settled">
+    /// Loads finish at once, on a thread of their own that is waited for: their events still come off
+    /// the main thread, but always before the next frame, so a seeded session takes the same path every
+    /// time (long test sessions that must be replayable). The load delay is not used.
+    /// </param>
+    public HouseAdNetwork(World world, int failurePercent = 0, float loadSeconds = AdSettings.LoadSeconds, bool settled = false)
     {
         _world = world;
         _failurePercent = Math.Clamp(failurePercent, 0, 100);
+        Settled = settled;
         LoadDelay = TimeSpan.FromSeconds(Math.Max(0, loadSeconds));
         _video = new HouseRewardedVideo(this);
         _dice = world.Random.Own();
@@ -34,6 +40,7 @@ public sealed class HouseAdNetwork : IAdsSdk
     public bool PauseOnFullScreen { get; private set; }
     public string? AppId { get; private set; }
     internal TimeSpan LoadDelay { get; }
+    internal bool Settled { get; }
     internal ILog Log => _world.Log;
 
     /// <summary>The panel in front now, if an advertisement is up.</summary>
@@ -122,7 +129,8 @@ public abstract class HouseAd
             ticket = ++_ticket;
         }
         var fails = Network.LoadFails();
-        Task.Delay(Network.LoadDelay).ContinueWith(_ => FinishLoad(ticket, fails), TaskScheduler.Default);
+        if (Network.Settled) Task.Run(() => FinishLoad(ticket, fails)).Wait();
+        else Task.Delay(Network.LoadDelay).ContinueWith(_ => FinishLoad(ticket, fails), TaskScheduler.Default);
     }
 
     private void FinishLoad(int ticket, bool fails)

@@ -26,6 +26,16 @@ public static class AdKit
         return new Restore();
     }
 
+    /// <summary>
+    /// Games booted on this thread until disposal use the house-ad network with loads that finish before
+    /// the next frame: a long session on a seeded game takes the same path every run, so a failure replays.
+    /// </summary>
+    public static IDisposable SettledHouseAds(int failurePercent = 0)
+    {
+        _houseAds = w => new HouseAdNetwork(w, failurePercent, settled: true);
+        return new Restore();
+    }
+
     /// <summary>Runs the network's events on a thread of their own and waits for it, failing if they threw.</summary>
     public static void OnAnotherThread(Action events)
     {

@@ -38,7 +38,7 @@ public class InputFuzzTests(ITestOutputHelper output)
 
         using var assets = new FuzzAssets();
         // Loads fail now and then, so the connection-failed panel comes up too.
-        using var houseAds = AdKit.HouseAds(0.02f, failurePercent: 25);
+        using var houseAds = AdKit.SettledHouseAds(failurePercent: 25);
         using var game = new SoakGame(Seed, Progress(), assets.Root);
         var fuzz = new Fuzzer(game);
         var soak = new Soak(game);
