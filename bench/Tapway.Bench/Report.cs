@@ -39,10 +39,22 @@ public static partial class Report
             Store(rows);
             Mix(rows);
             Headless(rows);
+            Import(rows);
             Window(rows, beside);
             Write(rows, beside, boot);
         }
         finally { cache.Delete(recursive: true); }
+    }
+
+    /// <summary>A three-minute song made into its three levels, on one core.</summary>
+    private static void Import(List<Row> rows)
+    {
+        var f = ImportBench.Measure();
+        var made = f.AnalysisMs + f.MakingMs;
+        rows.Add(new Row($"Importing a {f.Seconds:0} s song on one core: analysis + level making (processor time)",
+            $"{made:0} ms, {1000 * f.Seconds / made:0}x real time (analysis {f.AnalysisMs:0} ms, tracks {f.MakingMs:0} ms)", "500x"));
+        rows.Add(new Row("The same with the autoplayer's checks, the whole import: processor time / allocated / the song's samples",
+            $"{f.WholeMs:0} ms ({1000 * f.Seconds / f.WholeMs:0}x real time) / {f.WholeAllocated / 1e6:0.0} MB / {f.SamplesBytes / 1e6:0.0} MB", "—"));
     }
 
     private static World NewWorld() => new(new WorldOptions { Store = new MemoryStore(), Log = new MemoryLog(), RandomSeed = 1 });

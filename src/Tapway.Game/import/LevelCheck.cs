@@ -21,7 +21,7 @@ public static class LevelCheck
     public sealed record Outcome(bool Won, int Taps, int Per, long Frames, long DiedOnFrame);
 
     /// <summary>One autoplayed run of the map; it stops at the win, at the death, or a few seconds after the end piece's time.</summary>
-    public static Outcome Play(MapData map, int lateFrames, long endFrame, ILog log)
+    public static Outcome Play(MapData map, int lateFrames, long endFrame, ILog log, CancellationToken ct = default)
     {
         var w = new World(new WorldOptions { Log = log, Store = new MemoryStore(), AssetsRoot = Path.GetTempPath(), RandomSeed = 1 });
         try
@@ -45,7 +45,8 @@ public static class LevelCheck
             host.Run(2);
             player.isStartGame = true;
             var limit = (int)Math.Min(int.MaxValue, endFrame + 5 * FrameClock.FramesPerSecond);
-            host.RunUntil(_ => player.isWin || player.isDie, limit);
+            host.RunUntil(_ => player.isWin || player.isDie || ct.IsCancellationRequested, limit);
+            ct.ThrowIfCancellationRequested();
             var taps = Math.Max(0, bot.tapFrames.Count - 1);
             return new Outcome(player.isWin && !player.isDie, taps, player.countPer, host.Frame, player.isDie ? host.Frame : -1);
         }
@@ -56,12 +57,12 @@ public static class LevelCheck
     }
 
     /// <summary>Null when the level passes both bots, else why not.</summary>
-    public static string? Judge(MapData map, int tapCount, long endFrame, ILog log)
+    public static string? Judge(MapData map, int tapCount, long endFrame, ILog log, CancellationToken ct = default)
     {
-        var onBeat = Play(map, 0, endFrame, log);
+        var onBeat = Play(map, 0, endFrame, log, ct);
         if (!onBeat.Won) return $"the bot on the beat died on frame {onBeat.DiedOnFrame}";
         if (onBeat.Per != tapCount) return $"the bot on the beat made {onBeat.Per} of {tapCount} taps a Per";
-        var late = Play(map, LateFrames, endFrame, log);
+        var late = Play(map, LateFrames, endFrame, log, ct);
         if (!late.Won) return $"a bot {LateFrames} frames late died on frame {late.DiedOnFrame}";
         return null;
     }

@@ -111,7 +111,8 @@ public static class SongToLevels
                 }
                 var level = new InfoLevel(0, title, "", speed, 0, line);
                 var map = MapBuilder.BuildData(Worlds(log), level, taps.Times, end);
-                var verdict = LevelCheck.Judge(map, taps.Times.Length, endFrame, log);
+                ct.ThrowIfCancellationRequested();
+                var verdict = LevelCheck.Judge(map, taps.Times.Length, endFrame, log, ct);
                 if (verdict == null)
                     return new ImportedTrack(density, speed, line, taps.Times, end, Math.Round(beats.Bpm, 1), map);
                 why = verdict;

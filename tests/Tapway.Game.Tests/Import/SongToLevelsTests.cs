@@ -75,12 +75,20 @@ public class SongToLevelsTests
         Assert.Equal($"No steady beat found in {name}", e.Reason);
     }
 
-    [Fact]
-    public void A_cancelled_import_stops()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.3f)]
+    public void An_import_cancelled_before_or_while_it_makes_the_levels_stops_there(float cancelAt)
     {
         using var cancel = new CancellationTokenSource();
-        cancel.Cancel();
-        Assert.ThrowsAny<OperationCanceledException>(() => SongToLevels.Make(Drums.Mono, Drums.Rate, "Drums", 1, cancel.Token, null));
+        var seen = new List<float>();
+        var progress = new SyncProgress(p =>
+        {
+            seen.Add(p);
+            if (p >= cancelAt) cancel.Cancel();
+        });
+        Assert.ThrowsAny<OperationCanceledException>(() => SongToLevels.Make(Drums.Mono, Drums.Rate, "Drums", 1, cancel.Token, progress));
+        Assert.True(seen.Max() < 1, "it went on to the end");
     }
 
     private static float[] Noise(int seconds)
