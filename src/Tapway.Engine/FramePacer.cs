@@ -121,7 +121,9 @@ public sealed class FramePacer
     public double GameTimeAt(double time)
     {
         if (FollowsSong) return Run.GameTimeOfOutput(Output!.HeardAt(time));
-        var sinceLast = time - LastScheduled;
-        return (_world.Clock.Frame + sinceLast / Step) / FrameClock.FramesPerSecond;
+        // The next frame is due at _next (before the first frame, from the first look at the clock).
+        var next = _world.Clock.Frame + 1;
+        if (double.IsNaN(_next)) return next / (double)FrameClock.FramesPerSecond;
+        return (next + (time - _next) / Step) / FrameClock.FramesPerSecond;
     }
 }

@@ -23,6 +23,8 @@ public sealed class DesktopHost : IDisposable
     private readonly RaylibInput _raylibInput;
     private readonly InputQueue _input = new();
     private readonly FramePacer _pacer;
+    // Turns a press's stamp into game time, for the input queue (one delegate, made once).
+    private readonly Func<double, double> _gameTimeAt;
     private ISoundOutput? _sound;
     private RunTrace? _trace;
     private bool _soundReported;
@@ -59,6 +61,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetTextureFilter(_picture.Texture, TextureFilter.Bilinear);
         _renderer = new WorldRenderer(session.World, fonts);
         _pacer = new FramePacer(session.World);
+        _gameTimeAt = _pacer.GameTimeAt;
         session.World.Draw = DrawPicture;
     }
 
@@ -148,7 +151,7 @@ public sealed class DesktopHost : IDisposable
         {
             var box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _raylibInput.Box = box;
-            _raylibInput.Poll(_input);
+            _raylibInput.Poll(_input, Now());
             // Song files dropped onto the window go to the next game frame; the game imports them.
             if (Raylib.IsFileDropped()) _dropped.AddRange(Raylib.GetDroppedFiles());
             if (!WaitForNextFrame()) break;
@@ -173,7 +176,7 @@ public sealed class DesktopHost : IDisposable
             for (var i = 0; i < frames; i++)
             {
                 World.Input.BeginSample();
-                _input.DeliverFrame(World.Input);
+                _input.DeliverFrame(World.Input, (World.Clock.Frame + 1) / (double)FrameClock.FramesPerSecond, _gameTimeAt);
                 if (_dropped.Count > 0)
                 {
                     World.Input.DropFiles(_dropped);
@@ -228,7 +231,7 @@ public sealed class DesktopHost : IDisposable
             if (left > 0.002) Thread.Sleep(1);
             else Thread.Yield();
             Raylib.PollInputEvents();
-            _raylibInput.Poll(_input);
+            _raylibInput.Poll(_input, Now());
             if (Raylib.WindowShouldClose()) return false;
         }
     }

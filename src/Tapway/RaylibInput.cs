@@ -43,45 +43,45 @@ public sealed class RaylibInput : IInputSource, IDisposable
     /// <summary>The window's letterbox at this poll (the host sets it each window frame).</summary>
     public Letterbox Box { get; set; }
 
-    public void Poll(InputQueue into)
+    public void Poll(InputQueue into, double now)
     {
         Array.Clear(_pressedNow);
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             if (!ByRaylib.TryGetValue((KeyboardKey)k, out var key)) continue;
-            into.Add(InputEvent.Down(key));
+            into.Add(InputEvent.Down(key), now);
             _pressedNow[Array.FindIndex(Keys, m => m.Key == key)] = true;
         }
         for (var i = 0; i < Keys.Length; i++)
         {
             // Let go within the same read: the press above came first.
             var releasedNow = Raylib.IsKeyReleased(Keys[i].Raylib) || (_pressedNow[i] && !Raylib.IsKeyDown(Keys[i].Raylib));
-            if (releasedNow) into.Add(InputEvent.Up(Keys[i].Key));
+            if (releasedNow) into.Add(InputEvent.Up(Keys[i].Key), now);
         }
 
         var at = Box.WindowToVirtual(Raylib.GetMousePosition());
         var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         var released = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        if (at != _pointer && !pressed && !released) into.Add(InputEvent.Move(at));
+        if (at != _pointer && !pressed && !released) into.Add(InputEvent.Move(at), now);
         _pointer = at;
         if (pressed && released && Raylib.IsMouseButtonDown(MouseButton.Left))
         {
             // Both in one read with the button down now: the release ended the last press.
-            into.Add(InputEvent.Release(at));
-            into.Add(InputEvent.Press(at));
+            into.Add(InputEvent.Release(at), now);
+            into.Add(InputEvent.Press(at), now);
         }
         else
         {
-            if (pressed) into.Add(InputEvent.Press(at));
-            if (released) into.Add(InputEvent.Release(at));
+            if (pressed) into.Add(InputEvent.Press(at), now);
+            if (released) into.Add(InputEvent.Release(at), now);
         }
-        BringBackLostClick(into, at, pressed, released);
+        BringBackLostClick(into, now, at, pressed, released);
         var wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0) into.Add(InputEvent.Scroll(wheel));
+        if (wheel != 0) into.Add(InputEvent.Scroll(wheel), now);
 
         // Another window took the keyboard: a run in progress pauses.
         var focused = Raylib.IsWindowFocused();
-        if (_wasFocused && !focused && ReportFocusLoss) into.Add(InputEvent.LostFocus);
+        if (_wasFocused && !focused && ReportFocusLoss) into.Add(InputEvent.LostFocus, now);
         _wasFocused = focused;
     }
 
@@ -89,7 +89,7 @@ public sealed class RaylibInput : IInputSource, IDisposable
     /// A press and release that came within one read of raylib's events leave its button state as
     /// it was; the X server's own count shows them, and the click is given to the game here.
     /// </summary>
-    private void BringBackLostClick(InputQueue into, System.Numerics.Vector2 at, bool pressed, bool released)
+    private void BringBackLostClick(InputQueue into, double now, Vector2 at, bool pressed, bool released)
     {
         if (_raw == null) return;
         var (rawPresses, rawReleases) = _raw.Take();
@@ -100,8 +100,8 @@ public sealed class RaylibInput : IInputSource, IDisposable
         if (released) _lostReleases--;
         while (_lostPresses > 0 && _lostReleases > 0 && !Raylib.IsMouseButtonDown(MouseButton.Left))
         {
-            into.Add(InputEvent.Press(at));
-            into.Add(InputEvent.Release(at));
+            into.Add(InputEvent.Press(at), now);
+            into.Add(InputEvent.Release(at), now);
             _lostPresses--;
             _lostReleases--;
             if (!_toldLostClick) _log.Info("a click quicker than a frame was read from the X server");

@@ -79,6 +79,8 @@ internal sealed class RunTrace : IDisposable
         var heard = output is { IsRunning: true } ? output.HeardAt(ranAt) : 0;
         _line.Append(c, $"\"song_s\":{run.SongSecondsAt(heard):0.######},\"latency_ms\":{pacer.LastLead * 1000:0.###}}}");
         _out.WriteLine(_line.ToString());
+        // A run that ended is in the file whole, while the game goes on.
+        if (!following) _out.Flush();
     }
 
     /// <summary>Each time round the loop: the song's first sample, once it has gone to the device.</summary>

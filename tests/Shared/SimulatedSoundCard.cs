@@ -62,23 +62,24 @@ public sealed class SimulatedSoundCard
 }
 
 /// <summary>
-/// The window host's loop in simulated time, on the real <see cref="FramePacer"/>: every
-/// <see cref="Tick"/> the card plays on, due frames run (up to the per-window-frame bound), and a
-/// tap made at a given moment reaches the next frame stamped with its time.
+/// The window host's loop in simulated time, on the real <see cref="FramePacer"/> and
+/// <see cref="InputQueue"/>: every <see cref="Tick"/> the card plays on, the taps made by then are
+/// polled with their own moments, and due frames run (up to the per-window-frame bound), each
+/// taking its taps from the queue as the window host does.
 /// </summary>
 public sealed class SimulatedHost
 {
     public const double Tick = 0.0005;
 
-    private readonly SortedList<double, Key> _taps = new();
-    private double _tapStamp = double.NaN;
-    private Key _tapKey;
+    private readonly List<(double Time, Key Key)> _taps = new();
+    private readonly InputQueue _queue = new();
+    private readonly Func<double, double> _gameTimeAt;
 
     public World World { get; }
     public SimulatedSoundCard Card { get; }
     public FramePacer Pacer { get; }
     public double Now { get; private set; } = 1000;
-    /// <summary>The game thread is stuck until then (a hitch): no frame runs.</summary>
+    /// <summary>The game thread is stuck until then (a hitch): no frame runs, but the window still sees the taps.</summary>
     public double FrozenUntil = double.NegativeInfinity;
     /// <summary>Called after every frame that ran, with the time it ran.</summary>
     public Action<double>? AfterFrame;
@@ -90,10 +91,15 @@ public sealed class SimulatedHost
         World = world;
         Card = new SimulatedSoundCard(world.Audio);
         Pacer = new FramePacer(world, Card.Clock);
+        _gameTimeAt = Pacer.GameTimeAt;
     }
 
-    /// <summary>Space goes down at this moment of simulated time.</summary>
-    public void TapAt(double time, Key key = Key.Space) => _taps[time] = key;
+    /// <summary>A tap key goes down and up at this moment of simulated time.</summary>
+    public void TapAt(double time, Key key = Key.Space)
+    {
+        _taps.Add((time, key));
+        _taps.Sort((a, b) => a.Time.CompareTo(b.Time));
+    }
 
     public void RunFor(double seconds) => RunUntil(_ => false, seconds);
 
@@ -105,10 +111,11 @@ public sealed class SimulatedHost
             if (done(World)) return true;
             Now += Tick;
             Card.Advance(Now, Tick);
-            while (_taps.Count > 0 && _taps.Keys[0] <= Now)
+            while (_taps.Count > 0 && _taps[0].Time <= Now)
             {
-                if (double.IsNaN(_tapStamp)) _tapStamp = _taps.Keys[0];
-                _tapKey = _taps.Values[0];
+                var (time, key) = _taps[0];
+                _queue.Add(InputEvent.Down(key), time);
+                _queue.Add(InputEvent.Up(key), time);
                 _taps.RemoveAt(0);
             }
             if (Now <= FrozenUntil) continue;
@@ -118,13 +125,7 @@ public sealed class SimulatedHost
             {
                 var input = World.Input;
                 input.BeginSample();
-                if (i == 0 && !double.IsNaN(_tapStamp))
-                {
-                    input.PressKey(_tapKey);
-                    input.ReleaseKey(_tapKey);
-                    input.StampTap(Math.Min(Pacer.GameTimeAt(_tapStamp), (World.Clock.Frame + 1) / (double)FrameClock.FramesPerSecond));
-                    _tapStamp = double.NaN;
-                }
+                _queue.DeliverFrame(input, (World.Clock.Frame + 1) / (double)FrameClock.FramesPerSecond, _gameTimeAt);
                 Script?.Invoke(input, World.Clock.Frame + 1);
                 Pacer.BeginFrame();
                 World.RunFrame();

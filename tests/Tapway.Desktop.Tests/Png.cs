@@ -44,6 +44,9 @@ public sealed class Png
     public int CountAround(int x, int y, int half, Func<(byte R, byte G, byte B, byte A), bool> test) =>
         Count(x - half, y - half, x + half + 1, y + half + 1, test);
 
+    /// <summary>A picture from 8-bit RGBA pixels, row by row.</summary>
+    public static Png FromRgba(int width, int height, byte[] rgba) => new(width, height, rgba);
+
     public static Png Load(string path)
     {
         var bytes = File.ReadAllBytes(path);

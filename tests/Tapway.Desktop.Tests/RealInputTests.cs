@@ -1,14 +1,16 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Numerics;
+using System.Text.Json;
 using System.Text.RegularExpressions;
 
 namespace Tapway.Desktop.Tests;
 
 /// <summary>
 /// The game in a window on its own 1366 x 768 virtual screen, driven by real X input events
-/// (xdotool, as a player's mouse and keys), checked by raylib's own F12 screenshot of the
-/// window and by the window's geometry. Every wait is for a condition, with a long deadline.
+/// (xdotool, as a player's mouse and keys), checked by what the window shows (read from the X
+/// server) and by the window's geometry. Each step waits for the game's own word that the last
+/// one was taken (its log lines); the long deadlines only keep a hung game from hanging the tests.
 /// </summary>
 public sealed class RealInputTests
 {
@@ -25,7 +27,6 @@ public sealed class RealInputTests
         Assert.InRange(h, 600, 768);
         Assert.InRange(Math.Abs(w * 16 - h * 9), 0, 16);
 
-        game.Focus();
         game.Xdo("key", "F11");
         game.WaitForLine("fullscreen on");
         Assert.True(game.WaitFor(() => game.Geometry() is (_, _, 1366, 768)), $"still {game.Geometry()} after F11");
@@ -37,10 +38,9 @@ public sealed class RealInputTests
         using var game = LiveGame.Start();
         game.WaitForLine("scene MenuGame opened");
         var gear = game.ToWindow(new Vector2(70, 88));
-        game.Focus();
         // Press and release with nothing between: both reach the window in one batch, within one frame.
         game.Xdo("mousemove", "--window", game.Window, $"{(int)gear.X}", $"{(int)gear.Y}", "mousedown", "1", "mouseup", "1");
-        Assert.True(game.WaitForShot(png => Count(png, game, new Vector2(515, 282), Warm) > 20, TimeSpan.FromSeconds(150)),
+        Assert.True(game.WaitForPicture(png => Count(png, game, new Vector2(515, 282), Warm) > 20),
             "one quick click did not open the settings panel:\n" + string.Join("\n", game.Lines));
     }
 
@@ -49,15 +49,55 @@ public sealed class RealInputTests
     {
         using var game = LiveGame.Start("play", "1");
         game.WaitForLine("scene PlayGame opened");
-        game.Focus();
-        // One Escape, sent again only if the game never took it (Escape again would resume).
-        Assert.True(game.WaitFor(() =>
+        game.Xdo("key", "Escape");
+        game.WaitForLine("run paused");
+        Assert.True(game.WaitForPicture(png => Count(png, game, new Vector2(300, 550), Warm) > 20),
+            "no pause panel with its orange Resume:\n" + string.Join("\n", game.Lines));
+    }
+
+    [SkippableFact]
+    public void Two_quick_taps_in_a_run_reach_it_in_order_each_with_the_moment_it_was_made()
+    {
+        using var traces = new TempDir();
+        var trace = traces.File("trace.jsonl");
+        using var game = LiveGame.Start("play", "1", "--trace", trace);
+        game.WaitForLine("the dot waits for its first tap");
+        // Two taps sent together: the start, then a turn that takes the dot off its line (or past its
+        // next corner), so the run ends by itself and its trace is written whole.
+        game.Xdo("key", "--delay", "0", "space", "z");
+        List<(long Frame, double Time)>? taps = null;
+        Assert.True(game.WaitFor(() => (taps = TraceTaps(trace)).Count >= 2), "the run's trace never held both taps:\n" + string.Join("\n", game.Lines));
+
+        var (start, startAt) = taps![0];
+        var (turn, turnAt) = taps[1];
+        const double frame = 1 / 60.0, rounding = 1e-6;
+        // Each on the first frame not before the moment it was made (the turn one frame after the start
+        // at the earliest: one tap a frame), never stamped later than its frame's own time.
+        Assert.InRange(startAt, (start - 1) * frame - rounding, start * frame + rounding);
+        Assert.True(turn > start, $"the turn reached frame {turn}, the start {start}");
+        Assert.InRange(turnAt, startAt - rounding, turn * frame + rounding);
+        if (turn > start + 1) Assert.True(turnAt > (turn - 1) * frame - rounding, $"the turn, made at {turnAt:0.######} s, waited until frame {turn}");
+        // Finer than a frame: at least one of them was made before its frame's own moment (both
+        // landing within a microsecond of their frames' moments does not happen).
+        Assert.True(startAt < start * frame - rounding || turnAt < turn * frame - rounding,
+            $"both taps carry their frames' own times ({startAt:0.######} s on {start}, {turnAt:0.######} s on {turn})");
+    }
+
+    /// <summary>The taps of the trace's run, with the frame each reached and when it was made (game seconds).</summary>
+    private static List<(long Frame, double Time)> TraceTaps(string path)
+    {
+        var taps = new List<(long, double)>();
+        if (!File.Exists(path)) return taps;
+        using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+        while (reader.ReadLine() is { } line)
         {
-            game.Xdo("key", "Escape");
-            return game.WaitFor(() => game.Lines.Any(l => l.Contains("run paused")), TimeSpan.FromSeconds(5));
-        }, TimeSpan.FromSeconds(150)), "the game never paused");
-        Assert.True(game.WaitForShot(png => Count(png, game, new Vector2(300, 550), Warm) > 20, TimeSpan.FromSeconds(150)),
-            "no pause panel with its orange Resume");
+            if (!line.EndsWith('}')) break; // the game is still writing it
+            using var json = JsonDocument.Parse(line);
+            if (!json.RootElement.TryGetProperty("taps", out var list)) continue;
+            foreach (var tap in list.EnumerateArray())
+                taps.Add((json.RootElement.GetProperty("frame").GetInt64(), tap.GetProperty("time").GetDouble()));
+        }
+        return taps;
     }
 
     private static int Count(Png png, LiveGame game, Vector2 picture, Func<(byte R, byte G, byte B, byte A), bool> test)
@@ -78,7 +118,6 @@ public sealed class RealInputTests
         private readonly string _display;
         private readonly TempDir _dir = new();
         private readonly ConcurrentQueue<string> _lines = new();
-        private int _shots;
 
         public string Window { get; private set; } = "";
         public IEnumerable<string> Lines => _lines;
@@ -92,7 +131,7 @@ public sealed class RealInputTests
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
-                WorkingDirectory = _dir.Path, // raylib's F12 screenshots land here
+                WorkingDirectory = _dir.Path,
             };
             info.ArgumentList.Add("exec");
             info.ArgumentList.Add(typeof(Launcher).Assembly.Location);
@@ -113,11 +152,14 @@ public sealed class RealInputTests
         {
             Skip.IfNot(OperatingSystem.IsLinux() && Which("Xvfb") && Which("xdotool"), "needs Xvfb and xdotool (.ci/run installs them)");
             var (screen, display) = StartScreen();
+            // The pointer away from where the window opens, so the keyboard does not follow it there first.
+            Run(display, "xdotool", "mousemove", "0", "0");
             var game = new LiveGame(screen, display, args);
             try
             {
                 if (!game.WaitFor(() => game.FindWindow(), Deadline))
                     throw new Xunit.Sdk.XunitException("the game's window never came up:\n" + string.Join("\n", game.Lines));
+                game.Focus();
             }
             catch
             {
@@ -171,7 +213,18 @@ public sealed class RealInputTests
             return Letterbox.For(w, h).VirtualToWindow(picture);
         }
 
-        public void Focus() => Xdo("mousemove", "--window", Window, "20", "20", "windowfocus", Window);
+        /// <summary>
+        /// Gives the window the keyboard, and waits until the X server says it has it: every key and
+        /// click sent after this goes to the window. Done once, while the game boots, so a run never
+        /// sees the window's focus change.
+        /// </summary>
+        private void Focus()
+        {
+            Xdo("windowfocus", Window);
+            Assert.True(WaitFor(() => Run(_display, "xdotool", "getwindowfocus").Output.Trim() == Window, Deadline),
+                "the window never got the keyboard:\n" + string.Join("\n", _lines));
+            Xdo("mousemove", "--window", Window, "20", "20");
+        }
 
         public void Xdo(params string[] args)
         {
@@ -179,9 +232,10 @@ public sealed class RealInputTests
             Assert.True(code == 0, $"xdotool {string.Join(' ', args)}: {output}");
         }
 
+        /// <summary>Waits for the game to log exactly this line.</summary>
         public void WaitForLine(string text)
         {
-            Assert.True(WaitFor(() => _lines.Any(l => l.Contains(text)), Deadline), $"the game never said \"{text}\":\n" + string.Join("\n", _lines));
+            Assert.True(WaitFor(() => _lines.Any(l => l == text), Deadline), $"the game never said \"{text}\":\n" + string.Join("\n", _lines));
         }
 
         public bool WaitFor(Func<bool> condition) => WaitFor(condition, Deadline);
@@ -198,18 +252,9 @@ public sealed class RealInputTests
             return condition();
         }
 
-        /// <summary>Takes raylib's F12 screenshots of the window until one passes the test, or the time is up.</summary>
-        public bool WaitForShot(Func<Png, bool> test, TimeSpan limit) => WaitFor(() =>
-        {
-            var path = Path.Combine(_dir.Path, $"screenshot{_shots:000}.png");
-            Xdo("key", "F12");
-            if (!WaitFor(() => File.Exists(path) && new FileInfo(path).Length > 0, TimeSpan.FromSeconds(10))) return false;
-            _shots++;
-            Png png;
-            try { png = Png.Load(path); }
-            catch (Exception e) when (e is not Xunit.Sdk.XunitException) { return false; } // still being written
-            return test(png);
-        }, limit);
+        /// <summary>Reads what the window shows until it passes the test (a panel may still be sliding in).</summary>
+        public bool WaitForPicture(Func<Png, bool> test) =>
+            WaitFor(() => XWindowPicture.Take(_display, Window) is { } png && test(png), Deadline);
 
         private static (int Code, string Output) Run(string display, string program, params string[] args)
         {

@@ -68,6 +68,7 @@ public sealed class LoadOnGameManager : Behaviour
         yield return Wait.Seconds(1.0f);
         BGLOAD.SetActive(false);
         PlayerController.instance!.isStartGame = true;
+        Log.Info("the dot waits for its first tap");
     }
 
     /// <summary>The overlay's last frames fade it away, so the scene is in view when the dot is released.</summary>

@@ -1,5 +1,6 @@
 using Tapway.Engine;
 using Tapway.Engine.Audio;
+using Tapway.Game.audio;
 using Tapway.Game.play;
 using Tapway.Tests.Shared;
 
@@ -75,5 +76,69 @@ public class OffsetTimingTests
         sim.RunFor(0.1);
 
         Assert.InRange(seen * 1000, (frame + 1) / 60.0 * 1000 + 5, (frame + 1) / 60.0 * 1000 + 7);
+    }
+
+    private sealed record Run(bool Won, int Per, int Taps, List<int> Marks);
+
+    /// <summary>
+    /// Plays the level tapping each beat <paramref name="offset"/> after it is heard plus that beat's
+    /// own error (ms, cycled); optionally the game freezes over three beats (the window still sees
+    /// the taps). The early/late mark of every graded tap, in ms.
+    /// </summary>
+    private static Run PlayBeats(List<long> beats, double offset, double[] errorsMs, bool hitch = false)
+    {
+        using var f = PlayFixture.Open(Level);
+        TimingMarks.Set(f.Game.Store, true);
+        var sim = new SimulatedHost(f.World);
+        Assert.True(sim.RunUntil(_ => Obj.Alive(PlayerController.instance) && PlayerController.instance!.isStartGame, 30), "the dot was never released");
+        f.World.RunClock.OffsetSeconds = offset;
+        sim.TapAt(sim.Now + 0.001);
+        Assert.True(sim.RunUntil(_ => PlayerController.isTapFirt, 1), "the run did not start");
+        var clock = f.World.RunClock;
+        var now = sim.Now;
+        var played = sim.Card.Played;
+        var times = beats.Select((beat, i) =>
+            now + (clock.SongStartFrame + beat * Mixer.FramesPerGameFrame - played) / Mixer.SampleRate + offset + errorsMs[i % errorsMs.Length] / 1000).ToList();
+        foreach (var t in times) sim.TapAt(t);
+        var marks = new List<int>();
+        var taps = 1;
+        sim.AfterFrame = _ =>
+        {
+            if (PlayerController.countTap <= taps) return;
+            taps = PlayerController.countTap;
+            marks.Add(f.Player.markTap!.iShownMs);
+        };
+        if (hitch)
+        {
+            // From just before the 20th tap to past the 22nd tap's frame: the game runs none of their frames until after.
+            sim.RunUntil(_ => sim.Now >= times[19] - 0.002, 120);
+            sim.FrozenUntil = times[21] + 0.020;
+        }
+        Assert.True(sim.RunUntil(_ => f.Player.isDie || f.Player.isWin, beats[^1] / 60.0 + 10), "the run did not end");
+        var p = f.Player;
+        return new Run(p.isWin, p.countPer, beats.Count, marks);
+    }
+
+    [Fact]
+    public void Taps_made_between_frames_are_marked_by_the_moment_they_were_made_through_the_offset()
+    {
+        var beats = PerfectTaps();
+        // All within the frame that takes them (up to 15 ms before its moment), so each run turns the dot on the same frames.
+        double[] errors = [-0.5, -3.5, -7.5, -11.5, -14.5];
+        var steady = PlayBeats(beats, 0.050, [-0.5]);
+        var spread = PlayBeats(beats, 0.050, errors);
+        var hitched = PlayBeats(beats, 0.050, errors, hitch: true);
+
+        foreach (var run in new[] { steady, spread, hitched })
+        {
+            Assert.True(run.Won, $"the run died after {run.Marks.Count} of {run.Taps} taps");
+            Assert.Equal(run.Taps, run.Per);
+            Assert.Equal(run.Taps, run.Marks.Count);
+        }
+        // The same frames, the same dot: the marks differ from the steady run's by exactly when each tap was made.
+        for (var i = 0; i < beats.Count; i++)
+            Assert.InRange(spread.Marks[i] - steady.Marks[i] - (errors[i % errors.Length] + 0.5), -1, 1);
+        // Three taps seen while the game was stuck reach their own frames when it catches up, not the next three.
+        Assert.Equal(spread.Marks, hitched.Marks);
     }
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Tapway.Engine;
 
-namespace Tapway.Desktop.Tests;
+namespace Tapway.Engine.Tests;
 
 /// <summary>The host's input layer between the window and the game's frames, fed by a scripted source instead of raylib.</summary>
 public class InputQueueTests
@@ -16,7 +15,7 @@ public class InputQueueTests
         var seen = new List<Frame>();
         foreach (var frames in gameFramesPerWindowFrame)
         {
-            source.Poll(queue);
+            source.Poll(queue, double.NaN);
             for (var i = 0; i < frames; i++)
             {
                 input.BeginSample();
@@ -83,6 +82,71 @@ public class InputQueueTests
         Assert.Equal([true, true, false], seen.Select(f => f.Held));
         Assert.Equal([true, false, false], seen.Select(f => f.Down));
         Assert.Equal(Gear + new Vector2(0, 40), seen[2].At);
+    }
+
+    /// <summary>
+    /// Each window frame: one poll, then game frames numbered on from 1 (frame n's time n/60 s, and
+    /// host time read as game time). Which frame each tap reached, with its stamped time in frames.
+    /// </summary>
+    private static List<(long Frame, double At, bool Escape)> PlayStamped(ScriptedInputSource source, params int[] gameFramesPerWindowFrame)
+    {
+        var queue = new InputQueue();
+        var input = new InputState();
+        var seen = new List<(long, double, bool)>();
+        long frame = 0;
+        foreach (var frames in gameFramesPerWindowFrame)
+        {
+            source.Poll(queue, double.NaN);
+            for (var i = 0; i < frames; i++)
+            {
+                frame++;
+                input.BeginSample();
+                queue.DeliverFrame(input, frame / 60.0, t => t);
+                if (input.TapDown) seen.Add((frame, Math.Round(input.TapTime * 60, 6), input.KeyDown(Key.Escape)));
+            }
+        }
+        return seen;
+    }
+
+    private static InputEvent[] TapsAt(params double[] frames) =>
+        frames.SelectMany(f => new[] { InputEvent.Down(Key.Space) with { Time = f / 60 }, InputEvent.Up(Key.Space) with { Time = f / 60 } }).ToArray();
+
+    [Theory]
+    // Seen during one window frame that then runs four game frames: each tap on the first frame
+    // not before it, one a frame (the third waits a frame for the second), each keeping its own time.
+    [InlineData(new[] { 0.5, 2.2, 2.6 }, new long[] { 1, 3, 4 })]
+    // Two taps made within one frame's time, in a window frame of one game frame each: the second goes next.
+    [InlineData(new[] { 0.2, 0.7 }, new long[] { 1, 2 })]
+    // Made after the last game frame this window frame runs: it waits for the next window frame's.
+    [InlineData(new[] { 4.3 }, new long[] { 5 })]
+    public void Taps_reach_the_frames_their_moments_give_one_a_frame(double[] stamps, long[] frames)
+    {
+        var seen = PlayStamped(new ScriptedInputSource().Then(TapsAt(stamps)), 4, 1, 1);
+        Assert.Equal(frames, seen.Select(s => s.Frame));
+        // A tap's time is when it was made, never later than the frame that takes it.
+        Assert.Equal(stamps.Zip(frames, (s, f) => Math.Min(s, f)), seen.Select(s => s.At));
+    }
+
+    [Fact]
+    public void A_key_after_a_tap_that_waits_for_its_frame_waits_with_it()
+    {
+        var seen = PlayStamped(new ScriptedInputSource().Then([.. TapsAt(2.5), InputEvent.Down(Key.Escape) with { Time = 2.6 / 60 }]), 4);
+        Assert.Equal([(3L, 2.5, true)], seen);
+    }
+
+    [Fact]
+    public void A_tap_the_clock_puts_after_the_latest_poll_is_not_held_behind_its_frame()
+    {
+        // A clock that jumped between the press and its frame: the press reads as made far ahead, past
+        // anything seen since. It is taken at once, and the Escape after it is not held up either.
+        var queue = new InputQueue();
+        queue.Add(InputEvent.Down(Key.Space), 1.0);
+        queue.Add(InputEvent.Down(Key.Escape), 2.0);
+        var input = new InputState();
+        input.BeginSample();
+        queue.DeliverFrame(input, 1 / 60.0, t => t == 1.0 ? 1000 : t);
+        Assert.True(input.TapDown && input.KeyDown(Key.Escape));
+        Assert.Equal(1 / 60.0, input.TapTime);
     }
 
     [Fact]
