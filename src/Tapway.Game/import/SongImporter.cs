@@ -198,6 +198,10 @@ public sealed class SongImporter : Behaviour
         var densities = song.Levels.Select(l => ImportedLevels.DensityName(l.Density)).ToList();
         var which = densities.Count > 1 ? string.Join(", ", densities[..^1]) + " and " + densities[^1] : densities[0];
         World.Notify($"\"{song.Title}\" is in Your songs: {which}");
-        if (Obj.Alive(LoadMenu.instance)) LoadMenu.instance!.Rebuild();
+        if (Obj.Alive(LoadMenu.instance))
+        {
+            LoadMenu.instance!.Rebuild();
+            LoadMenu.instance.GlideTo(song.Levels[0].Id); // the player sees where it went
+        }
     }
 }

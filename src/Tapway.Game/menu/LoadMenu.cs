@@ -138,6 +138,8 @@ public sealed class LoadMenu : Behaviour
     {
         var layout = scrollArea?.ItemLayout;
         var offset = scrollArea?.ScrollOffset ?? 0;
+        var focused = World.Ui.Focused?.GameObject;
+        var focusedAt = lstInfoSong.FindIndex(c => focused != null && focused.Parent == c.GameObject);
         var cards = new HashSet<GameObject>(lstInfoSong.Select(c => c.GameObject));
         if (_window != null)
         {
@@ -157,8 +159,22 @@ public sealed class LoadMenu : Behaviour
         if (scrollArea != null && _lengthBeforeList >= 0) scrollArea.ContentLength = _lengthBeforeList;
         BuildList(startPreview: false);
         if (scrollArea != null) scrollArea.ScrollOffset = Math.Min(offset, scrollArea.MaxOffset);
-        World.Find(nameof(MenuKeys))?.Get<MenuKeys>()?.PlaceFocusAgain();
+        // A card in the keyboard's focus hands it to the card now in its place, so the list stays where it is.
+        if (focusedAt >= 0 && lstInfoSong.Count > 0)
+            World.Find(nameof(MenuKeys))?.Get<MenuKeys>()?.FocusCard(lstInfoSong[Math.Min(focusedAt, lstInfoSong.Count - 1)]);
         World.Find("Header")?.Get<MenuHeader>()?.Show();
+    }
+
+    /// <summary>Glides the list to a level's card (a song just brought in), its card in the middle.</summary>
+    public void GlideTo(int id)
+    {
+        var index = GetData.listLevels.FindIndex(l => l.id == id);
+        if (index < 0 || scrollArea?.ItemLayout is not { } layout) return;
+        var item = _window != null ? ItemOf(index) : layout.Items.ToList().FindIndex(o => o.Get<InfoSong>()?.idSong == id);
+        if (item < 0) return;
+        scrollArea.ScrollTo(item, align: 0.5f, glide: true);
+        if (lstInfoSong.Find(c => c.idSong == id) is { } card)
+            World.Find(nameof(MenuKeys))?.Get<MenuKeys>()?.FocusCard(card);
     }
 
     // ---- a long catalogue: cards only for what is in view ----

@@ -64,8 +64,12 @@ public sealed class MenuKeys : Behaviour
             }
     }
 
-    /// <summary>The cards were made anew: the focus goes back to the card of the song last played.</summary>
-    public void PlaceFocusAgain() => _placed = false;
+    /// <summary>The focus on this card (a song just brought in) instead.</summary>
+    public void FocusCard(InfoSong card)
+    {
+        _placed = true;
+        if (ButtonOf(card) is { } button) World.Ui.Focus(button);
+    }
 
     private void PlaceFocus(LoadMenu list)
     {

@@ -75,6 +75,9 @@ public sealed class ImportTests
         Assert.Equal(items.IndexOf(cards[0].GameObject) - 1, section);
         Assert.Equal(items.IndexOf(kit.Cards[shipped - 1].GameObject) + 1, section);
         Assert.Contains("\"Steady Clicks\" is in Your songs: Easy, Normal and Hard", kit.World.Notices);
+        // The list glides to the new song.
+        kit.Host.Run(90);
+        Assert.True(kit.List.scrollArea.Contains(new Vector2(0, cards[0].Transform.Position.Y)));
         Assert.Equal(before.Store, kit.Snapshot().Store);
 
         // The original may go: the level lives on its copy in the data folder.
@@ -284,9 +287,11 @@ public sealed class ImportTests
         // Delete on the card in focus asks too; Remove takes that level only.
         kit.World.Ui.Focus(kit.ImportedCards.Single(c => c.idSong == normal).GameObject.Children[0].Get<Button>());
         kit.Press(Key.Delete);
+        var offset = kit.List.scrollArea!.ScrollOffset;
         kit.Game.Click(kit.World.Find("BtnRemoveNow")!);
-        kit.Host.Step();
+        kit.Host.Run(60);
         Assert.Equal([easy, hard], kit.ImportedCards.Select(c => c.idSong));
+        Assert.Equal(Math.Min(offset, kit.List.scrollArea.MaxOffset), kit.List.scrollArea.ScrollOffset, 1); // the list stays put
         Assert.False(File.Exists(levels.MapPath(normal)));
         Assert.True(File.Exists(copy));
 
