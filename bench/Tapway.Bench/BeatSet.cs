@@ -60,7 +60,8 @@ public static class BeatSet
                     var places = song.TapPlaces().ToArray();
                     var shares = made.Select(t => BeatScore.Within(t.TapTimes, places, TapTolerance)).ToArray();
                     worstTaps = Math.Min(worstTaps, shares.Min());
-                    cells = string.Join(" / ", made.Select((t, i) => $"{t.Density} {100 * shares[i]:0.#}% of {t.TapTimes.Length}"));
+                    cells = string.Join(" / ", made.Select((t, i) =>
+                        $"{t.Density} {100 * shares[i]:0.#}% of {t.TapTimes.Length} ({t.Line.Count(c => c == '3')} jumps)"));
                 }
                 catch (SongRefused e)
                 {
