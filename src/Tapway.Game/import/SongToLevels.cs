@@ -48,12 +48,14 @@ public static class SongToLevels
         BeatTracker.Track(mono, sampleRate, ct).Times;
 
     public static ImportedTrack[] Make(float[] mono, int sampleRate, string title, int seed, CancellationToken ct, IProgress<float>? progress) =>
-        Make(mono, sampleRate, title, seed, ct, progress, null);
+        Make(mono, sampleRate, title, seed, ct, progress, null, null);
 
     internal static ImportedTrack[] Make(float[] mono, int sampleRate, string title, int seed, CancellationToken ct,
-        IProgress<float>? progress, ILog? log)
+        IProgress<float>? progress, ILog? log, Judge? judge)
     {
-        log ??= new MemoryLog();
+        var logTo = log ?? new MemoryLog();
+        log = logTo;
+        judge ??= (map, taps, endFrame, cancel) => LevelCheck.Judge(map, taps, endFrame, logTo, cancel);
         progress?.Report(0);
         var onsets = Onsets.Of(mono, sampleRate, ct);
         progress?.Report(0.15f);
@@ -69,7 +71,7 @@ public static class SongToLevels
         for (var d = 0; d < densities.Length; d++)
         {
             ct.ThrowIfCancellationRequested();
-            var track = MakeOne(beats, densities[d], speed, title, seed, onsets.Seconds, ct, log, out var why);
+            var track = MakeOne(beats, densities[d], speed, title, seed, onsets.Seconds, ct, log, judge, out var why);
             if (track != null) made.Add(track);
             else reasons.Add($"{densities[d]}: {why}");
             progress?.Report(0.25f + 0.75f * (d + 1) / densities.Length);
@@ -82,8 +84,11 @@ public static class SongToLevels
         return made.ToArray();
     }
 
+    /// <summary>Why a made level may not be offered, or null when it may (the autoplayer's check; tests put in their own).</summary>
+    internal delegate string? Judge(MapData map, int taps, long endFrame, CancellationToken ct);
+
     private static ImportedTrack? MakeOne(TrackedBeats beats, Density density, float speed, string title, int seed,
-        double seconds, CancellationToken ct, ILog log, out string why)
+        double seconds, CancellationToken ct, ILog log, Judge judge, out string why)
     {
         why = "no taps";
         for (var thin = 0; thin <= ThinSteps; thin++)
@@ -112,7 +117,7 @@ public static class SongToLevels
                 var level = new InfoLevel(0, title, "", speed, 0, line);
                 var map = MapBuilder.BuildData(Worlds(log), level, taps.Times, end);
                 ct.ThrowIfCancellationRequested();
-                var verdict = LevelCheck.Judge(map, taps.Times.Length, endFrame, log, ct);
+                var verdict = judge(map, taps.Times.Length, endFrame, ct);
                 if (verdict == null)
                     return new ImportedTrack(density, speed, line, taps.Times, end, Math.Round(beats.Bpm, 1), map);
                 why = verdict;

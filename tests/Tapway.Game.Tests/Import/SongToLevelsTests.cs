@@ -59,6 +59,36 @@ public class SongToLevelsTests
         Assert.Contains("died", reason);
     }
 
+    [Fact]
+    public void A_level_that_fails_its_check_is_made_again_with_another_line_then_with_fewer_taps_else_refused()
+    {
+        var log = new MemoryLog();
+        var asMade = SongToLevels.Make(Drums.Mono, Drums.Rate, "Drums", 5, CancellationToken.None, null);
+        var hardTaps = asMade[2].TapTimes.Length;
+
+        // The first level tried is turned down: Easy comes with the same taps on another line.
+        var tried = new List<(int Taps, string Line)>();
+        var made = SongToLevels.Make(Drums.Mono, Drums.Rate, "Drums", 5, CancellationToken.None, null, log, (map, taps, _, _) =>
+        {
+            tried.Add((taps, map.line));
+            return tried.Count == 1 ? "turned down" : null;
+        });
+        Assert.Equal(tried[0].Taps, tried[1].Taps);
+        Assert.NotEqual(tried[0].Line, tried[1].Line);
+        Assert.Equal(tried[1].Line, made[0].Line);
+
+        // Every Hard level with all its taps is turned down: Hard comes with fewer.
+        made = SongToLevels.Make(Drums.Mono, Drums.Rate, "Drums", 5, CancellationToken.None, null, log,
+            (_, taps, _, _) => taps == hardTaps ? "too many taps" : null);
+        Assert.Equal(Density.Hard, made[2].Density);
+        Assert.InRange(made[2].TapTimes.Length, 1, hardTaps - 1);
+
+        // Nothing passes: the song is refused, saying so.
+        var e = Assert.Throws<SongRefused>(() =>
+            SongToLevels.Make(Drums.Mono, Drums.Rate, "Drums", 5, CancellationToken.None, null, log, (_, _, _, _) => "never"));
+        Assert.Equal("No playable track could be made from Drums", e.Reason);
+    }
+
     [Theory]
     [InlineData("silence")]
     [InlineData("noise")]
