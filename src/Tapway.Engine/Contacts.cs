@@ -99,6 +99,38 @@ public sealed class ContactSystem
     public int ColliderCount => _colliders.Count;
     public int TouchingCount => _pairs.Count;
 
+    /// <summary>The boxes touching <paramref name="box"/> as of the last contact step.</summary>
+    public void TouchingOf(BoxCollider box, List<BoxCollider> into)
+    {
+        into.Clear();
+        foreach (var (a, b) in _pairs)
+        {
+            if (a == box) into.Add(b);
+            else if (b == box) into.Add(a);
+        }
+    }
+
+    /// <summary>
+    /// Makes <paramref name="box"/> touch exactly <paramref name="others"/>, telling nobody: an
+    /// object put back where it stood (a run taken up again at a checkpoint) goes on from the
+    /// contacts it had there, so the next step reports what it would have reported then.
+    /// </summary>
+    public void SetTouching(BoxCollider box, IReadOnlyList<BoxCollider> others)
+    {
+        for (var i = _pairs.Count - 1; i >= 0; i--)
+        {
+            var (a, b) = _pairs[i];
+            if (a != box && b != box) continue;
+            _pairs.RemoveAt(i);
+            _touching.Remove(Key(a, b));
+        }
+        foreach (var other in others)
+        {
+            if (other == box || other.GameObject.IsDestroyed || !other.Registered) continue;
+            if (_touching.Add(Key(box, other))) _pairs.Add((box, other));
+        }
+    }
+
     internal void Register(BoxCollider c)
     {
         c.Seq = _seq++;

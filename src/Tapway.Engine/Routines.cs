@@ -3,6 +3,9 @@ using System.Reflection;
 
 namespace Tapway.Engine;
 
+/// <summary>A delayed call or a one-step routine noted by <see cref="Scheduler.Capture"/>, with the seconds it had left.</summary>
+public readonly record struct PendingWork(Behaviour Owner, string? Name, Action<Behaviour>? Call, Action? Step, double Left, float Interval);
+
 /// <summary>What a routine waits for when it yields.</summary>
 public sealed class Wait
 {
@@ -370,6 +373,62 @@ public sealed class Scheduler
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_calls);
         for (var i = 0; i < span.Length; i++)
             if (!span[i].Cancelled && span[i].Owner.GameObject.IsHeld) span[i].Due += seconds;
+    }
+
+    /// <summary>
+    /// Notes the delayed calls and one-step routines waiting on <paramref name="owners"/>, each
+    /// with the time it has left, so <see cref="Restore"/> can set them waiting again later.
+    /// Routines that step through an enumerator cannot be copied and are left out.
+    /// </summary>
+    public void Capture(IReadOnlySet<Behaviour> owners, List<PendingWork> into)
+    {
+        into.Clear();
+        var now = _world.Clock.Time;
+        foreach (var c in _calls)
+            if (!c.Cancelled && owners.Contains(c.Owner))
+                into.Add(new PendingWork(c.Owner, c.Name, c.Action, null, c.Due - now, c.Interval));
+        foreach (var r in _routines)
+            if (!r.Done && r.Step != null && r.Waiting == Wait.Kind.Seconds && owners.Contains(r.Owner))
+                into.Add(new PendingWork(r.Owner, null, null, r.Step, r.ReadyTime - now, -1));
+    }
+
+    /// <summary>
+    /// Drops every delayed call and one-step routine of <paramref name="owners"/> and sets the
+    /// captured ones waiting again, each with the time it had left when captured, in their order.
+    /// The owners must be active again first, or their routines do not start.
+    /// </summary>
+    public void Restore(IReadOnlySet<Behaviour> owners, IReadOnlyList<PendingWork> work)
+    {
+        foreach (var r in _routines)
+            if (!r.Done && r.Step != null && owners.Contains(r.Owner)) r.Done = true;
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_calls);
+        for (var i = 0; i < span.Length; i++)
+            if (owners.Contains(span[i].Owner)) span[i].Cancelled = true;
+        var now = _world.Clock.Time;
+        foreach (var w in work)
+        {
+            if (w.Owner.GameObject.IsDestroyed) continue;
+            if (w.Step != null)
+            {
+                var r = Take(w.Owner);
+                r.Step = w.Step;
+                r.Waiting = Wait.Kind.Seconds;
+                r.ReadyTime = now + w.Left;
+                Begin(r);
+            }
+            else
+            {
+                _calls.Add(new Call
+                {
+                    Owner = w.Owner,
+                    Name = w.Name!,
+                    Action = w.Call!,
+                    Due = now + w.Left,
+                    Interval = w.Interval,
+                    Seq = _seq++,
+                });
+            }
+        }
     }
 
     /// <summary>Drops everything that belongs to destroyed objects.</summary>

@@ -90,6 +90,7 @@ public static class TapwayGame
         LoadOnGameManager.instance = null;
         GameManager.instance = null;
         PauseManager.instance = null;
+        PracticeRun.instance = null;
         GameManager.iStar = 0;
         Replays.ResetForLaunch();
     }

@@ -97,6 +97,19 @@ public sealed class AudioSource : Component
         if (seq > 0) _lastPlay = seq;
     }
 
+    /// <summary>
+    /// Plays a clip once from <paramref name="seconds"/> into it, over whatever else the source plays:
+    /// sample-exact, so a song taken up again part-way stays on its beat.
+    /// </summary>
+    public void PlayOneShotFrom(AudioClip? clip, double seconds, float volumeScale = 1f)
+    {
+        if (clip == null) return;
+        _paused = false;
+        var seq = Send(Mixer.Op.PlayOneShot, clip, float.IsNaN(volumeScale) ? 0 : Math.Max(0, volumeScale),
+            double.IsFinite(seconds) ? Math.Max(0, seconds) : 0);
+        if (seq > 0) _lastPlay = seq;
+    }
+
     /// <summary>Stops every sound of the source, one-shots included.</summary>
     public void Stop()
     {
@@ -121,7 +134,7 @@ public sealed class AudioSource : Component
         if (!GameObject.IsDestroyed) World.RunClock.SourcePaused(this, paused: false);
     }
 
-    private long Send(Mixer.Op op, AudioClip? clip, float value)
+    private long Send(Mixer.Op op, AudioClip? clip, float value, double from = 0)
     {
         if (_released || GameObject.IsDestroyed) return -1;
         var mixer = World.Audio;
@@ -130,7 +143,7 @@ public sealed class AudioSource : Component
             _slot = mixer.AcquireSlot(this, _volume, _pitch);
             if (_slot < 0) return -1;
         }
-        return mixer.Post(op, _slot, clip, value, 0);
+        return mixer.Post(op, _slot, clip, value, 0, from);
     }
 
     /// <summary>The mixer's slot for this source (-1 before its first sound).</summary>

@@ -50,6 +50,7 @@ public sealed class Mixer
         public float A;
         public float B;
         public long Due;          // the output frame it takes effect on; earlier than now means at once
+        public double From;       // a one-shot starts this many seconds into its clip
     }
 
     private struct Voice
@@ -207,7 +208,7 @@ public sealed class Mixer
     }
 
     /// <summary>Writes one command; returns its sequence number, or -1 when the ring is full.</summary>
-    internal long Post(Op op, int slot, AudioClip? clip, float a, float b)
+    internal long Post(Op op, int slot, AudioClip? clip, float a, float b, double from = 0)
     {
         if (_ringWrite - Volatile.Read(ref _ringRead) >= RingSize)
         {
@@ -221,6 +222,7 @@ public sealed class Mixer
         c.A = a;
         c.B = b;
         c.Due = DueFrame;
+        c.From = from;
         _ringWrite++;
         return _ringWrite;
     }
@@ -338,7 +340,7 @@ public sealed class Mixer
                 break;
             case Op.PlayOneShot:
                 _slots[c.Slot].Paused = false;
-                StartVoice(c.Slot, c.Clip!, c.A, isMain: false, LateBy(c));
+                StartVoice(c.Slot, c.Clip!, c.A, isMain: false, LateBy(c), c.From);
                 Volatile.Write(ref _startedAt[c.Slot], _position - LateBy(c));
                 break;
             case Op.Stop:
@@ -403,7 +405,7 @@ public sealed class Mixer
         return late is > 0 and <= MaxLateStart ? late : 0;
     }
 
-    private void StartVoice(int slot, AudioClip clip, float scale, bool isMain, long late = 0)
+    private void StartVoice(int slot, AudioClip clip, float scale, bool isMain, long late = 0, double from = 0)
     {
         var index = -1;
         for (var v = 0; v < MaxVoices; v++)
@@ -430,7 +432,7 @@ public sealed class Mixer
             GainTarget = gain,
             Step = step,
             StepTarget = step,
-            Pos = late * step,
+            Pos = late * step + Math.Max(0, from) * clip.SampleRate,
         };
         _noting?.Note(clip);
     }

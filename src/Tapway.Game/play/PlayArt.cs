@@ -14,6 +14,8 @@ public static class PlayArt
     public const string PlayerCore = "player_core";
     public const string StarIcon = "icon_star";
     public const string StarIconEmpty = "icon_star_empty";
+    /// <summary>A checkpoint of a practice run, planted beside its tap dot.</summary>
+    public const string CheckpointFlag = "practice_flag";
 
     /// <summary>Adds the sprites the play scene needs that are not there yet.</summary>
     public static void AddMissing(SpriteLibrary sprites)
@@ -21,6 +23,7 @@ public static class PlayArt
         Add(sprites, PlayerCore, () => Core(72));
         Add(sprites, StarIcon, () => Star(56, Palette.Gold, filled: true));
         Add(sprites, StarIconEmpty, () => Star(56, Color.White, filled: false));
+        Add(sprites, CheckpointFlag, () => Flag(56));
         Add(sprites, StatusTap.PictureOf(StatusTap.Per), () => Word("Per", Palette.Gold));
         Add(sprites, StatusTap.PictureOf(StatusTap.Great), () => Word("Great", Palette.Cyan));
         Add(sprites, StatusTap.PictureOf(StatusTap.Cool), () => Word("Cool", Palette.Violet));
@@ -41,6 +44,22 @@ public static class PlayArt
         c.Glow(m, m, r, size * 0.19f, Palette.Cyan.WithAlpha(0.55f));
         c.Circle(m, m, r, Palette.Track);
         c.Ring(m, m, r - 1.5f, 2.5f, Color.White);
+        return c.ToImage();
+    }
+
+    /// <summary>A small pennant on a pole: cyan cloth with a warm-white rim, over a soft glow so it reads on every sky.</summary>
+    public static Image Flag(int size)
+    {
+        var c = new Canvas(size, size);
+        var pole = size * 0.28f;
+        c.Glow(size * 0.5f, size * 0.42f, size * 0.22f, size * 0.16f, Palette.Cyan.WithAlpha(0.35f));
+        c.RoundedRect(pole - 2f, size * 0.1f, 4f, size * 0.8f, 2f, Palette.Track);
+        c.Circle(pole, size * 0.1f, 3.5f, Palette.Track);
+        Span<Vector2> cloth = [new(pole + 1, size * 0.14f), new(size * 0.86f, size * 0.3f), new(pole + 1, size * 0.48f)];
+        c.Polygon(cloth, Palette.Track);
+        Span<Vector2> inner = [new(pole + 3, size * 0.19f), new(size * 0.76f, size * 0.3f), new(pole + 3, size * 0.42f)];
+        c.Polygon(inner, Palette.Cyan);
+        c.Circle(pole, size * 0.9f, 4f, Palette.Track.WithAlpha(0.8f));
         return c.ToImage();
     }
 

@@ -360,6 +360,8 @@ public sealed class PlayerController : Behaviour
 
     private void PlayerDie()
     {
+        // In practice a death goes back to the last checkpoint instead.
+        if (PracticeRun.TakesDeath(this)) return;
         // The song slows to a stop: from here the stopwatch keeps time.
         World.RunClock.Release();
         tape.End(World);

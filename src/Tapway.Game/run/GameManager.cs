@@ -198,6 +198,11 @@ public sealed class GameManager : Behaviour
         }
         if (countNote <= 0) return; // an unplayable level never gets this far; nothing is saved for it
         isEndGameShown = true;
+        if (PracticeRun.Active is { } practice)
+        {
+            practice.ShowPanel();
+            return;
+        }
 
         ENDGAME.SetActive(true);
         getInfoEndGame();
@@ -320,13 +325,14 @@ public sealed class GameManager : Behaviour
         World.LoadScene(TapwayGame.MenuScene);
     }
 
-    /// <summary>The level again, as a run that counts, whatever the mode of the run just ended.</summary>
+    /// <summary>The level again: practice again after practice, otherwise a run that counts (a replay watched is played for real).</summary>
     public void ButtonReplay()
     {
         if (Obj.Alive(SFX.instance)) SFX.instance!.ClipClick();
+        // A practice run's panel offers it again; anything else is played for real.
         if (Obj.Alive(GAME.instance))
         {
-            GAME.instance!.runMode = RunMode.Normal;
+            if (GAME.instance!.runMode != RunMode.Practice) GAME.instance.runMode = RunMode.Normal;
             GAME.instance.runToWatch = null;
         }
         World.LoadScene(TapwayGame.PlayScene);

@@ -78,8 +78,15 @@ public sealed class PauseManager : Behaviour
             return;
         }
         if (Input.KeyDown(Key.R)) ButtonRestart();
-        else if (Input.KeyDown(Key.Escape)) Pause(byKey: true);
-        else if (Input.FocusLost) Pause(byKey: false);
+        else if (Input.KeyDown(Key.Escape)) PauseRun(byKey: true);
+        else if (Input.FocusLost) PauseRun(byKey: false);
+    }
+
+    /// <summary>A practice run's lead-in back to its checkpoint stops with the pause and plays again after it.</summary>
+    private void PauseRun(bool byKey)
+    {
+        PracticeRun.Active?.InterruptLeadIn();
+        Pause(byKey);
     }
 
     private void PanelKeys()
@@ -123,6 +130,11 @@ public sealed class PauseManager : Behaviour
         Click();
         PAUSE.SetActive(false);
         World.Ui.Focus(null);
+        if (PracticeRun.Active?.ResumeLeadIn() == true)
+        {
+            isPaused = false;
+            return;
+        }
         var player = PlayerController.instance;
         var moving = Obj.Alive(player) && PlayerController.isTapFirt && !player!.isDie && !player.isWin;
         if (moving) StartCountdown();
@@ -233,6 +245,8 @@ public sealed class PauseManager : Behaviour
     }
 
     /// <summary>The song's beat in seconds, brought between a third and nine tenths of a second by halving or doubling.</summary>
+    public double BeatSeconds() => Beat();
+
     private double Beat()
     {
         if (_beat > 0) return _beat;

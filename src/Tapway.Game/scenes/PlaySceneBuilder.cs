@@ -63,6 +63,7 @@ public static class PlaySceneBuilder
         var star = player.dotStar.GameObject.Get<dotStarFly>()!;
         star.star1 = player.LINESTAR.GetChild(0);
         star.star2 = player.LINESTAR.GetChild(1);
+        PracticeSceneParts.Build(w, camera);
     }
 
     internal static PlayerController BuildPlayer(World w, GameObject camera)

@@ -144,7 +144,7 @@ public static class RunSceneParts
         return pill;
     }
 
-    private static GameObject PillButton(World w, GameObject parent, string name, string sprite, string word, Color wordColour,
+    internal static GameObject PillButton(World w, GameObject parent, string name, string sprite, string word, Color wordColour,
         Vector2 at, int order, Action onClick)
     {
         var pill = Sprite(w, name, sprite, at, order, parent).GameObject;

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Tapway.Engine;
+using Tapway.Engine.Ui;
+using Tapway.Game.art;
+using Tapway.Game.boot;
+using Tapway.Game.run;
+using static Tapway.Game.scenes.SceneKit;
+
+namespace Tapway.Game.scenes;
+
+/// <summary>
+/// What a practice run adds to the play scene: the "Practice" mark under the star icons with
+/// the deaths so far, the checkpoint's name while the run is taken back, and the panel that
+/// ends it. All of it stays switched off in a run that counts.
+/// </summary>
+public static class PracticeSceneParts
+{
+    public static readonly Vector2 MarkAt = new(0, 462);
+    public static readonly Vector2 CheckpointAt = new(0, 320);
+
+    /// <summary>Build it last, after the dot: the practice sees each frame's taps and can hold everything after it.</summary>
+    public static PracticeRun Build(World w, GameObject camera)
+    {
+        var holder = w.Create(nameof(PracticeRun));
+        holder.RunsWhilePaused = true; // it counts the lead-in while the world waits
+        var practice = holder.Add<PracticeRun>();
+
+        var hud = w.Create("PracticeHUD", camera);
+        var mark = Label(w, "txtPractice", PracticeRun.Title, MarkAt, 34, Palette.Cyan, RunSceneParts.HudOrder, hud, bold: true);
+        mark.Shadow = Palette.Ink.WithAlpha(0.6f);
+        var deaths = Label(w, "txtPracticeDeaths", "", MarkAt + new Vector2(0, -38), 24, Palette.TextDim, RunSceneParts.HudOrder, hud);
+        deaths.Shadow = Palette.Ink.WithAlpha(0.5f);
+        var checkpoint = Label(w, "txtCheckpoint", "", CheckpointAt, 52, Palette.Gold, RunSceneParts.HudOrder, hud, bold: true);
+        checkpoint.Shadow = Palette.Ink.WithAlpha(0.6f);
+
+        practice.HUD = hud;
+        practice.txtDeaths = deaths;
+        practice.txtCheckpoint = checkpoint;
+        BuildPanel(w, camera, practice);
+        return practice;
+    }
+
+    private static void BuildPanel(World w, GameObject camera, PracticeRun practice)
+    {
+        var panel = w.Create("PRACTICEEND", camera);
+        var veil = Sprite(w, "PracticeVeil", RunArt.Veil, Vector2.Zero, RunSceneParts.PanelOrder, panel,
+            new Vector2(Camera2D.ViewWidth + 80, Camera2D.ViewHeight + 80));
+        veil.Color = Palette.Veil;
+        veil.GameObject.Add<Button>(); // nothing of the run below takes a click
+        var card = Sprite(w, "PracticeCard", RunArt.Card, RunSceneParts.CardCentre, RunSceneParts.PanelOrder + 1, panel,
+            RunSceneParts.CardSize).GameObject;
+        var o = RunSceneParts.PanelOrder + 2;
+
+        Label(w, "PracticeTitle", PracticeRun.Title, new Vector2(0, 370), 64, Palette.Cyan, o, card, bold: true).Shadow = Palette.Ink.WithAlpha(0.5f);
+        var name = Obj.Alive(GAME.instance) ? GAME.instance!.nameSong : "";
+        Label(w, "PracticeSong", name, new Vector2(0, 306), 32, Palette.TextDim, o, card);
+        practice.txtPanelDeaths = Label(w, "txtPanelDeaths", "", new Vector2(0, 222), 60, Palette.Track, o, card, bold: true);
+
+        Label(w, "PracticeBarsCaption", "DEATHS IN EACH 8 TAPS", new Vector2(0, 140), 24, Palette.TextDim, o, card);
+        var bars = w.Create("PracticeBars", card);
+        bars.Transform.LocalPosition = new Vector3(0, -60, 0);
+        Sprite(w, "PracticeBarsBase", RunArt.Veil, new Vector2(0, -3), o, bars, new Vector2(PracticeRun.BarsWidth + 20, 3))
+            .Color = Palette.TextDim.WithAlpha(0.5f);
+        practice.Bars = bars.Transform;
+
+        practice.txtHardest = Label(w, "txtHardest", "", new Vector2(0, -125), 40, Palette.Gold, o, card, bold: true);
+        practice.txtHardestDeaths = Label(w, "txtHardestDeaths", "", new Vector2(0, -178), 28, Palette.TextDim, o, card);
+
+        RunSceneParts.PillButton(w, card, "btnPracticeAgain", RunArt.ButtonReplay, "AGAIN", Color.White, new Vector2(-140, -290), o,
+            practice.ButtonAgain);
+        RunSceneParts.PillButton(w, card, "btnPracticePlay", RunArt.ButtonResume, "PLAY", Palette.Track, new Vector2(140, -290), o,
+            practice.ButtonPlay);
+        RunSceneParts.PillButton(w, card, "btnPracticeMenu", RunArt.ButtonHome, "MENU", Palette.Track, new Vector2(0, -385), o,
+            practice.ButtonMenu);
+
+        panel.Add<PanelIntro>().scaled = card.Transform;
+        panel.SetActive(false);
+        practice.PANEL = panel;
+    }
+}
