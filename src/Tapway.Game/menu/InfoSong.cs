@@ -39,6 +39,8 @@ public sealed class InfoSong : Behaviour
     public TextLabel? txtPrice;
     /// <summary>"Watch best run": shown on an open card whose level has a best run that fits it as it is now.</summary>
     public GameObject? btnWatch;
+    /// <summary>Practice from checkpoints, offered on an open card.</summary>
+    public GameObject? btnPractice;
     public int price = 100;
     public float angleDJ;
     public bool isPlayingSong;
@@ -129,6 +131,7 @@ public sealed class InfoSong : Behaviour
         if (txtId != null) txtId.Text = "";
         if (bgStar != null) bgStar.Color = Color.Clear;
         if (bgLevel != null) bgLevel.SpriteName = MenuArt.LevelLock;
+        btnPractice?.SetActive(false);
         if (type == 1)
         {
             Show(txtPrice, false);
@@ -155,6 +158,7 @@ public sealed class InfoSong : Behaviour
             bgStar.SpriteName = MenuArt.LevelStar + Digits(iStar);
         }
         if (bgLevel != null) bgLevel.SpriteName = MenuArt.LevelOpen;
+        btnPractice?.SetActive(true);
         Show(sprVideo, false);
         Show(sprDiamond, false);
         Show(txtPrice, false);
@@ -199,6 +203,16 @@ public sealed class InfoSong : Behaviour
     }
 
     public void PlayNow() => Start(run.RunMode.Normal);
+
+    /// <summary>Bound to the card's Practice pill (and P on the card in focus): the level from checkpoints, nothing kept.</summary>
+    public void PracticeClick()
+    {
+        if (!MenuGameManager.isActiveButton || !IsOpen) return;
+        Start(run.RunMode.Practice);
+    }
+
+    /// <summary>The card's song can be played: free, bought or unlocked.</summary>
+    public bool IsOpen => type == 0 || DataLock == 1;
 
     /// <summary>Starts the card's level in <paramref name="mode"/>: the same level and song, kept or not as the mode says.</summary>
     public void Start(run.RunMode mode)

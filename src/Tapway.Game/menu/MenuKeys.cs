@@ -40,6 +40,21 @@ public sealed class MenuKeys : Behaviour
         if (Input.KeyDown(Key.Escape) && !calibrated && !_calibrating) Back();
         if (Input.KeyDown(Key.Delete) && Obj.Alive(list)) AskToRemoveFocused(list!);
         else if (Input.KeyDown(Key.W) && !_calibrating) FocusedCard(list)?.WatchBestRun();
+        else if (Input.KeyDown(Key.P) && !_calibrating) PracticeFocused(list);
+    }
+
+    /// <summary>P practises the card in focus (or the card whose Practice pill is in focus).</summary>
+    private void PracticeFocused(LoadMenu? list)
+    {
+        if (!Obj.Alive(list)) return;
+        var focused = World.Ui.Focused;
+        if (focused == null) return;
+        foreach (var card in list!.lstInfoSong)
+        {
+            if (!ReferenceEquals(ButtonOf(card), focused) && !ReferenceEquals(card.btnPractice?.Get<Button>(), focused)) continue;
+            card.PracticeClick();
+            return;
+        }
     }
 
     /// <summary>The card the keyboard's focus is on, if any.</summary>

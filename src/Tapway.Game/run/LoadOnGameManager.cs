@@ -67,6 +67,7 @@ public sealed class LoadOnGameManager : Behaviour
         StartRoutine(FadeOverlayBeforeRelease());
         yield return Wait.Seconds(1.0f);
         BGLOAD.SetActive(false);
+        PracticeRun.Active?.NoteStart();
         PlayerController.instance!.isStartGame = true;
         Log.Info("the dot waits for its first tap");
     }

@@ -59,7 +59,6 @@ public sealed class PracticeRun : Behaviour
     private long _leadStart;
     private int _holdLeft;
     private bool _flagsPlaced;
-    private bool _startNoted;
 
     private readonly RunSnapshot _saved = new();
     private int _savedRunFrames;
@@ -107,11 +106,6 @@ public sealed class PracticeRun : Behaviour
             return;
         }
         if (player!.isDie || player.isWin) return;
-        if (!_startNoted && player.isStartGame && PlayerController.countTap == 0)
-        {
-            _startNoted = true;
-            StartRoutine(NoteAtEndOfFrame(0));
-        }
         if (PlayerController.isTapFirt) runFrames++;
         var reached = (PlayerController.countTap - 1) / TapsPerCheckpoint;
         if (PlayerController.countTap > 1 && reached > checkpoint && HasFlag(reached))
@@ -119,6 +113,18 @@ public sealed class PracticeRun : Behaviour
             checkpoint = reached;
             StartRoutine(NoteAtEndOfFrame(reached));
         }
+    }
+
+    /// <summary>
+    /// The loader is about to release the dot: the run is noted as it stands, waiting for its start
+    /// tap, so a death before the first checkpoint brings the dot back there.
+    /// </summary>
+    public void NoteStart()
+    {
+        if (!isOn) return;
+        _saved.Capture(World);
+        _savedRunFrames = 0;
+        _savedCheckpoint = 0;
     }
 
     /// <summary>Checkpoint k stands at the tap dot of tap 8k.</summary>
@@ -179,6 +185,7 @@ public sealed class PracticeRun : Behaviour
         if (checkpoint == 0)
         {
             // Back at the start: the dot waits for the start tap, as at the release.
+            if (Obj.Alive(PlayerController.instance)) PlayerController.instance!.isStartGame = true;
             resumedFrame = Time.Frame;
             return;
         }

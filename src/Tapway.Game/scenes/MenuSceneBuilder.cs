@@ -208,6 +208,8 @@ public static class MenuSceneBuilder
     private const float WatchPillScale = 0.62f;
     /// <summary>The watch pill's middle from the card's: past the text's edge (90), the practice start (170) and a gap.</summary>
     private static readonly float WatchPillX = -90 + 170 + 14 + RunArt.WatchSize.X * WatchPillScale / 2;
+    /// <summary>The size of a card's Practice pill.</summary>
+    public static readonly Vector2 PracticePill = new(180, 52);
 
     private static GameObject Level(World w, bool left)
     {
@@ -259,6 +261,13 @@ public static class MenuSceneBuilder
         Label(w, "btnWatchText", RunSceneParts.WatchText, new Vector2(30, 0), 30, Palette.Track, CardOrder + 4, watch.GameObject, bold: true);
         watch.GameObject.SetActive(false);
         song.btnWatch = watch.GameObject;
+
+        // Practice beside the card's own start: a small pill under the text, over the card, so it takes its own clicks.
+        var practice = Sprite(w, "btnPractice", MenuArt.PillDark, new Vector2(textX + side * PracticePill.X / 2, -80), CardOrder + 4, card,
+            PracticePill);
+        Tap(practice.GameObject, song.PracticeClick);
+        Label(w, "txtPracticeStart", "Practice", Vector2.Zero, 26, Palette.Cyan, CardOrder + 5, practice.GameObject, bold: true);
+        song.btnPractice = practice.GameObject;
 
         flash.flash = Sprite(w, "Flash", MenuArt.CardFlash, Vector2.Zero, CardOrder + 5, card);
         flash.flash.Color = Color.Clear;

@@ -71,3 +71,30 @@ public class SourceStateTests
         Assert.Equal(1f, clip.Duration, 4);
     }
 }
+
+public class PlayFromTests
+{
+    /// <summary>A song taken up part-way starts on the very sample asked for, ramping in from silence.</summary>
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(1.25)]
+    [InlineData(9.2)]
+    public void A_one_shot_played_from_a_time_starts_on_that_sample(double seconds)
+    {
+        var rig = new AudioRig();
+        const int frames = 12 * Mixer.SampleRate;
+        var data = new float[frames * 2];
+        for (var i = 0; i < frames; i++)
+        {
+            data[2 * i] = (i % 32768) / 32768f;
+            data[2 * i + 1] = (i / 32768) / 32768f;
+        }
+        var clip = new AudioClip("counter", Mixer.SampleRate, 2, data);
+        rig.Source.PlayOneShotFrom(clip, seconds);
+        var first = rig.Run(2);
+
+        var mix = rig.Mix.GameFrame(first + 1); // past the start's ramp
+        var sample = Math.Round(mix[1] * 32768) * 32768 + Math.Round(mix[0] * 32768);
+        Assert.Equal(Math.Round(seconds * Mixer.SampleRate) + Mixer.FramesPerGameFrame, sample);
+    }
+}

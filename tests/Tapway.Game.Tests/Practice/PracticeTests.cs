@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tapway.Engine;
-using Tapway.Game.audio;
 using Tapway.Game.boot;
 using Tapway.Game.play;
 using Tapway.Game.run;
@@ -9,6 +8,13 @@ using Tapway.Game.track;
 
 namespace Tapway.Game.Tests.Practice;
 
+using Tapway.Game.audio;
+
+/// <summary>
+/// Practice runs, their song followed sample by sample: alone, since the song a run plays is the
+/// one the whole process keeps in memory, and a game beside it asking for another would stop it.
+/// </summary>
+[Collection(nameof(Alone))]
 public class PracticeTests
 {
     private static RunFixture Practice(int level, CountingStore? store = null) =>
@@ -76,7 +82,9 @@ public class PracticeTests
             if (!PlayerController.instance!.isDie && PlayerController.isTapFirt)
             {
                 var song = MUSIC.instance!.aSource!.PlaybackSeconds;
-                Assert.InRange(song - practice.runFrames / 60.0, -1 / 60.0 - 1e-6, 1 / 60.0 + 1e-6);
+                Assert.True(MUSIC.instance!.aSource!.IsPlaying, $"checkpoint {k}: no song");
+                Assert.True(Math.Abs(song - practice.runFrames / 60.0) <= 1 / 60.0 + 1e-6,
+                    $"checkpoint {k}: the song at {song:F4} s, the dot's run at {practice.runFrames / 60.0:F4} s");
             }
         }
 
@@ -89,5 +97,75 @@ public class PracticeTests
         Assert.Equal(checkpoints + " deaths", f.Text("txtPanelDeaths"));
         Assert.Equal(writes, store.TotalWrites);
         Assert.Equal(0, f.World.FaultCount);
+    }
+
+    /// <summary>A death before the first checkpoint puts the dot back at the start, waiting for the start tap, with no song playing.</summary>
+    [Fact]
+    public void A_death_before_the_first_checkpoint_waits_for_the_start_tap_again()
+    {
+        var store = new CountingStore();
+        using var f = Practice(1, store);
+        var bot = Bot(f);
+        var writes = store.TotalWrites;
+        Assert.True(f.Host.RunUntil(_ => PlayerController.countTap == 3, 2000));
+        bot.Enabled = false;
+        Assert.True(f.Host.RunUntil(_ => PlayerController.instance!.isDie, 600));
+        f.Host.Run(PracticeRun.DeathHoldFrames + 2);
+        var dot = PlayerController.instance!;
+        Assert.False(dot.isDie);
+        Assert.Equal(0, PlayerController.countTap);
+        Assert.False(PlayerController.isTapFirt);
+        Assert.False(f.World.RunClock.IsFollowing);
+        Assert.Equal(new Vector3(0, 0, dot.Transform.Position.Z), dot.Transform.Position);
+        Assert.Equal(new[] { 1 }, PracticeRun.instance!.deaths);
+
+        bot.Enabled = true;
+        Assert.True(f.Host.RunUntil(_ => PlayerController.instance!.isWin, 20_000), "the run was not won from the start");
+
+        // The panel, and leaving it, keep nothing: no best, no stars, no diamonds.
+        Assert.True(f.Host.RunUntil(_ => PracticeRun.instance!.PANEL.ActiveInHierarchy, 600));
+        Assert.Equal("Hardest: Taps 1-8", f.Text("txtHardest"));
+        f.Game.Press(Key.R);
+        f.Host.Run(RunFixture.ReleaseFrame);
+        Assert.Equal(RunMode.Practice, GAME.instance!.runMode);
+        Assert.Equal(writes, store.TotalWrites);
+    }
+
+    /// <summary>
+    /// Escape during the lead-in stops the song and brings up the pause panel; Resume plays the
+    /// whole lead-in again and the run goes on in step with the song.
+    /// </summary>
+    [Fact]
+    public void A_pause_during_the_lead_in_plays_the_lead_in_again_after_it()
+    {
+        using var f = Practice(3);
+        var bot = Bot(f);
+        Assert.True(f.Host.RunUntil(_ => PracticeRun.instance!.SavedCheckpoint == 1, 5000));
+        var practice = PracticeRun.instance!;
+        var noted = Note(practice);
+        bot.Enabled = false;
+        Assert.True(f.Host.RunUntil(_ => practice.isLeadIn, 800));
+        bot.Enabled = true;
+        f.Host.Run(10);
+        f.Game.Press(Key.Escape);
+        Assert.True(PauseManager.instance!.isPaused);
+        Assert.False(practice.isLeadIn);
+        Assert.False(f.World.RunClock.IsFollowing);
+        f.Host.Run(90);
+        Assert.True(f.World.IsPaused);
+        Assert.Equal(noted, Note(practice));
+
+        f.Game.Press(Key.Escape);
+        Assert.True(practice.isLeadIn);
+        var resumeAt = f.Host.Frame + practice.leadFrames;
+        Assert.True(f.Host.RunUntil(_ => !practice.isLeadIn, 200));
+        Assert.Equal(resumeAt, practice.resumedFrame);
+        Assert.Equal(f.Host.Frame + 1, practice.resumedFrame);
+        Assert.Equal(noted, Note(practice));
+        f.Host.Run(30);
+        var song = MUSIC.instance!.aSource!.PlaybackSeconds;
+        Assert.True(MUSIC.instance.aSource.IsPlaying);
+        Assert.InRange(song - practice.runFrames / 60.0, -1 / 60.0 - 1e-6, 1 / 60.0 + 1e-6);
+        Assert.True(f.Host.RunUntil(_ => PlayerController.instance!.isWin, 20_000), "the run was not won after the pause");
     }
 }
