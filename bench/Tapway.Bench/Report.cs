@@ -35,6 +35,7 @@ public static partial class Report
             Song(rows);
             var boot = Boot(rows);
             Level(rows);
+            Practice(rows);
             Menu(rows);
             Store(rows);
             Mix(rows);
@@ -212,6 +213,17 @@ public static partial class Report
             $"{allocs.Skip(1).Sum()} B / {firstRunBytes} B", "0 B"));
         rows.Add(new Row($"Drift of the dot against the song over level {LongestLevel} (headless mix)",
             $"{(dotSeconds - songSeconds) * 1000:0.0} ms over {dotSeconds:0} s", "one frame, 16.7 ms"));
+    }
+
+    /// <summary>Practice on the longest level, a death after every checkpoint: the wait back into the run.</summary>
+    private static void Practice(List<Row> rows)
+    {
+        PracticeBench.Measure(LongestLevel);
+        var f = PracticeBench.Measure(LongestLevel);
+        rows.Add(new Row($"Practice, level {LongestLevel}: a death to the run going on at its checkpoint (of it the two-beat lead-in on the song), mean of {f.Deaths}",
+            $"{f.WaitSeconds:0.00} s ({f.LeadSeconds:0.00} s)", "1 s of waiting"));
+        rows.Add(new Row("Practice: the frame that takes the run back / the frame that notes a checkpoint, median / max",
+            $"{f.RestoreMedianMs:0.00} / {f.RestoreMaxMs:0.00} ms; {f.NoteMedianMs:0.00} / {f.NoteMaxMs:0.00} ms", $"{FrameBudgetMs:0.0} ms"));
     }
 
     /// <summary>A whole autoplayed run of the longest level; what its frames after the first allocate.</summary>

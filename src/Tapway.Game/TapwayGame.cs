@@ -16,6 +16,9 @@ public sealed class Launch
     /// <summary>Opens this level straight after the boot instead of the menu ("play &lt;id&gt;"); such a launch asks for no advertisements.</summary>
     public int? PlayLevel { get; init; }
 
+    /// <summary>How the level of <see cref="PlayLevel"/> is played (practice from checkpoints with "play &lt;id&gt; --practice").</summary>
+    public RunMode PlayMode { get; init; }
+
     /// <summary>Development mode: no advertisement is asked for or shown (<see cref="ADS.isEditer"/>).</summary>
     public bool NoAds { get; init; }
 
@@ -126,7 +129,7 @@ public static class TapwayGame
         // Before the boot scene: the ad controller decides on its first frame whether to ask the network.
         ADS.isEditer = launch.NoAds || launch.PlayLevel != null || launch.Watch != null;
         if (launch.Watch is { } run) Replays.AfterBoot(world, run, launch.WatchEnded);
-        else if (launch.PlayLevel is { } level) DirectPlay.AfterBoot(world, level);
+        else if (launch.PlayLevel is { } level) DirectPlay.AfterBoot(world, level, launch.PlayMode);
         world.LoadScene(BootScene);
     }
 

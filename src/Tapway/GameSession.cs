@@ -78,8 +78,13 @@ public sealed class GameSession : IDisposable
 
     // A level started from the command line is for trying it out: no ad stands between
     // the bar and the run (an autoplayed run could not close one).
-    private static Launch Launch(LaunchSettings settings) =>
-        new() { PlayLevel = settings.PlayLevel, Watch = settings.Watch, WatchEnded = settings.WatchEnded };
+    private static Launch Launch(LaunchSettings settings) => new()
+    {
+        PlayLevel = settings.PlayLevel,
+        PlayMode = settings.Practice ? Game.run.RunMode.Practice : Game.run.RunMode.Normal,
+        Watch = settings.Watch,
+        WatchEnded = settings.WatchEnded,
+    };
 
     public void Dispose()
     {

@@ -24,6 +24,8 @@ public sealed record LaunchSettings
     public int? PlayLevel { get; init; }
     /// <summary>`play --autoplay`: the run taps by itself, on the frame nearest each tap point.</summary>
     public bool Autoplay { get; init; }
+    /// <summary>`play --practice`: the level as practice from checkpoints, nothing kept.</summary>
+    public bool Practice { get; init; }
     /// <summary>`--trace FILE`: one JSON line per game frame of a run, for timing checks.</summary>
     public string? TracePath { get; init; }
     /// <summary>Set by `watch FILE`: after the boot, show the run in this replay file instead of the menu.</summary>
@@ -126,6 +128,11 @@ public static class HostCommand
         Description = "Let the game tap by itself, as a perfect player would",
     };
 
+    private static readonly Option<bool> PracticeRun = new("--practice")
+    {
+        Description = "Practise the level from checkpoints (a death goes back to the last one); nothing is kept",
+    };
+
     private static readonly Argument<FileInfo> ReplayPath = new("file") { Description = "A replay file, as `replay <id> --out` writes it" };
 
     private static readonly Option<FileInfo> ReplayOut = new("--out")
@@ -176,11 +183,13 @@ public static class HostCommand
         var playLevel = new Command("play", "Play one level straight after the boot, without the menu");
         playLevel.Arguments.Add(LevelId);
         playLevel.Options.Add(AutoplayRun);
+        playLevel.Options.Add(PracticeRun);
         playLevel.Validators.Add(Validate); // a parent's validators do not run for its subcommands
         playLevel.SetAction(result => play(Read(result) with
         {
             PlayLevel = result.GetValue(LevelId),
             Autoplay = result.GetValue(AutoplayRun),
+            Practice = result.GetValue(PracticeRun),
         }));
         root.Subcommands.Add(playLevel);
 

@@ -66,15 +66,23 @@ public sealed class Autoplay : Behaviour
         }
         if (!PlayerController.isTapFirt) return;
 
-        if (_tapFor == next)
+        // A late tap waits for its frame. Once pressed it is forgotten, so a practice run taken
+        // back to before it plans that tap afresh.
+        if (_tapFor == next && _tapAt >= 0)
         {
-            if (Time.Frame >= _tapAt) Tap();
+            if (Time.Frame >= _tapAt) TapFor();
             return;
         }
         if (!IsNearestFrame(player, next)) return;
         _tapFor = next;
         _tapAt = Time.Frame + lateFrames;
-        if (lateFrames == 0) Tap();
+        if (lateFrames == 0) TapFor();
+    }
+
+    private void TapFor()
+    {
+        Tap();
+        _tapAt = -1;
     }
 
     /// <summary>

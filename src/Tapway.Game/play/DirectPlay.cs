@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tapway.Engine;
 using Tapway.Game.boot;
+using Tapway.Game.run;
 using Tapway.Game.scenes;
 
 namespace Tapway.Game.play;
@@ -14,12 +15,12 @@ namespace Tapway.Game.play;
 public static class DirectPlay
 {
     /// <summary>Call once the game is installed, before the boot hands over to the menu.</summary>
-    public static void AfterBoot(World world, int id)
+    public static void AfterBoot(World world, int id, RunMode mode = RunMode.Normal)
     {
-        world.RegisterScene(TapwayGame.MenuScene, w => OpenInsteadOfMenu(w, id));
+        world.RegisterScene(TapwayGame.MenuScene, w => OpenInsteadOfMenu(w, id, mode));
     }
 
-    private static void OpenInsteadOfMenu(World w, int id)
+    private static void OpenInsteadOfMenu(World w, int id, RunMode mode)
     {
         w.RegisterScene(TapwayGame.MenuScene, MenuSceneBuilder.Build);
         var level = GetData.listLevels.Find(l => l.id == id);
@@ -32,6 +33,7 @@ public static class DirectPlay
         var key = id.ToString(CultureInfo.InvariantCulture);
         GAME.instance!.loadInfoOnGame(level.id, level.name, level.speed, level.strLine,
             DATA.getData(DATA.KEYSTAR + key), DATA.getData(DATA.KEYPER + key));
+        GAME.instance.runMode = mode;
         w.Log.Info($"Playing level {key}: {level.name}");
         w.LoadScene(TapwayGame.PlayScene);
     }

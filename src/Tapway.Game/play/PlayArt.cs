@@ -16,6 +16,7 @@ public static class PlayArt
     public const string StarIconEmpty = "icon_star_empty";
     /// <summary>A checkpoint of a practice run, planted beside its tap dot.</summary>
     public const string CheckpointFlag = "practice_flag";
+    public const int FlagSize = 88;
 
     /// <summary>Adds the sprites the play scene needs that are not there yet.</summary>
     public static void AddMissing(SpriteLibrary sprites)
@@ -23,7 +24,7 @@ public static class PlayArt
         Add(sprites, PlayerCore, () => Core(72));
         Add(sprites, StarIcon, () => Star(56, Palette.Gold, filled: true));
         Add(sprites, StarIconEmpty, () => Star(56, Color.White, filled: false));
-        Add(sprites, CheckpointFlag, () => Flag(56));
+        Add(sprites, CheckpointFlag, () => Flag(FlagSize));
         Add(sprites, StatusTap.PictureOf(StatusTap.Per), () => Word("Per", Palette.Gold));
         Add(sprites, StatusTap.PictureOf(StatusTap.Great), () => Word("Great", Palette.Cyan));
         Add(sprites, StatusTap.PictureOf(StatusTap.Cool), () => Word("Cool", Palette.Violet));
@@ -47,19 +48,24 @@ public static class PlayArt
         return c.ToImage();
     }
 
-    /// <summary>A small pennant on a pole: cyan cloth with a warm-white rim, over a soft glow so it reads on every sky.</summary>
+    /// <summary>A pennant on a pole: cyan cloth and a white pole, both rimmed in ink so they read over the warm-white track and every sky.</summary>
     public static Image Flag(int size)
     {
         var c = new Canvas(size, size);
         var pole = size * 0.28f;
-        c.Glow(size * 0.5f, size * 0.42f, size * 0.22f, size * 0.16f, Palette.Cyan.WithAlpha(0.35f));
-        c.RoundedRect(pole - 2f, size * 0.1f, 4f, size * 0.8f, 2f, Palette.Track);
-        c.Circle(pole, size * 0.1f, 3.5f, Palette.Track);
-        Span<Vector2> cloth = [new(pole + 1, size * 0.14f), new(size * 0.86f, size * 0.3f), new(pole + 1, size * 0.48f)];
-        c.Polygon(cloth, Palette.Track);
-        Span<Vector2> inner = [new(pole + 3, size * 0.19f), new(size * 0.76f, size * 0.3f), new(pole + 3, size * 0.42f)];
-        c.Polygon(inner, Palette.Cyan);
-        c.Circle(pole, size * 0.9f, 4f, Palette.Track.WithAlpha(0.8f));
+        var top = size * 0.1f;
+        var foot = size * 0.9f;
+        c.Glow(size * 0.52f, size * 0.3f, size * 0.2f, size * 0.14f, Palette.Cyan.WithAlpha(0.45f));
+        c.RoundedRect(pole - 5f, top, 10f, foot - top, 5f, Palette.Ink);
+        c.RoundedRect(pole - 2.5f, top + 2f, 5f, foot - top - 4f, 2.5f, Palette.Track);
+        Span<Vector2> rim = [new(pole + 1, top + 1), new(size * 0.92f, size * 0.29f), new(pole + 1, size * 0.52f)];
+        c.Polygon(rim, Palette.Ink);
+        Span<Vector2> cloth = [new(pole + 4, top + 6), new(size * 0.82f, size * 0.29f), new(pole + 4, size * 0.46f)];
+        c.Polygon(cloth, Palette.Cyan);
+        c.Circle(pole, top, 6f, Palette.Ink);
+        c.Circle(pole, top, 4f, Palette.Track);
+        c.Circle(pole, foot, 7f, Palette.Ink);
+        c.Circle(pole, foot, 4.5f, Palette.Track);
         return c.ToImage();
     }
 

@@ -11,7 +11,8 @@ namespace Tapway.Game.run;
 
 /// <summary>
 /// Practice from checkpoints. Every 8 taps the run passes a checkpoint (a small flag beside its
-/// tap dot) and is noted as it stands. A death takes it back to the last checkpoint passed: the
+/// tap dot) and is noted as it stands; the tap after it makes it the one to go back to. A death
+/// takes the run back to the last checkpoint passed: the
 /// dot, camera, track, sky and stars stand as they stood there, the song plays the two beats
 /// before that moment while everything waits, and on the beat play goes on. A death before the
 /// first checkpoint puts the dot back at the start, waiting for the start tap. Nothing of a
@@ -22,10 +23,12 @@ public sealed class PracticeRun : Behaviour
     public const int TapsPerCheckpoint = 8;
     public const int LeadBeats = 2;
     /// <summary>The dot bursts where it fell for this long before the run is taken back.</summary>
-    public const int DeathHoldFrames = 18;
+    public const int DeathHoldFrames = 12;
     public const string Title = "Practice";
-    public static readonly Vector2 FlagOffset = new(34, 30);
-    public const int FlagOrder = 22;
+    /// <summary>Where a flag stands from its tap dot's centre: its pole's foot on the ring's upper right.</summary>
+    public static readonly Vector2 FlagOffset = new(26 + 0.22f * PlayArt.FlagSize, 26 + 0.4f * PlayArt.FlagSize);
+    /// <summary>Over the track and its tap dots, under the player dot.</summary>
+    public const int FlagOrder = 35;
 
     [ThreadStatic] public static PracticeRun? instance;
 
@@ -60,12 +63,22 @@ public sealed class PracticeRun : Behaviour
     private int _holdLeft;
     private bool _flagsPlaced;
 
-    private readonly RunSnapshot _saved = new();
+    // The checkpoint a death goes back to, and the one just passed: it counts once the tap after
+    // it is made, so a mistimed tap that sends the dot off the track past a flag never becomes the
+    // place the run is taken back to (it would die there again and again).
+    private RunSnapshot _saved = new();
     private int _savedRunFrames;
     private int _savedCheckpoint;
+    private RunSnapshot _noted = new();
+    private int _notedRunFrames;
+    private int _notedCheckpoint = -1;
+    private int _notedTaps;
 
     /// <summary>The checkpoint a death now goes back to (-1 before the dot is released).</summary>
     public int SavedCheckpoint => _saved.IsEmpty ? -1 : _savedCheckpoint;
+
+    /// <summary>The checkpoint last passed, noted but not yet gone beyond by a tap (-1: none waiting).</summary>
+    public int NotedCheckpoint => _notedCheckpoint;
 
     /// <summary>The frame on which the run last went on after being taken back (-1: not yet).</summary>
     public long resumedFrame = -1;
@@ -107,12 +120,23 @@ public sealed class PracticeRun : Behaviour
         }
         if (player!.isDie || player.isWin) return;
         if (PlayerController.isTapFirt) runFrames++;
+        if (_notedCheckpoint >= 0 && PlayerController.countTap > _notedTaps) Keep();
         var reached = (PlayerController.countTap - 1) / TapsPerCheckpoint;
         if (PlayerController.countTap > 1 && reached > checkpoint && HasFlag(reached))
         {
             checkpoint = reached;
             StartRoutine(NoteAtEndOfFrame(reached));
         }
+    }
+
+    /// <summary>The tap after the checkpoint was made: from now on a death goes back there.</summary>
+    private void Keep()
+    {
+        (_saved, _noted) = (_noted, _saved);
+        _savedRunFrames = _notedRunFrames;
+        _savedCheckpoint = _notedCheckpoint;
+        _notedCheckpoint = -1;
+        ShowCheckpointText("Checkpoint " + Digits(_savedCheckpoint));
     }
 
     /// <summary>
@@ -125,6 +149,7 @@ public sealed class PracticeRun : Behaviour
         _saved.Capture(World);
         _savedRunFrames = 0;
         _savedCheckpoint = 0;
+        _notedCheckpoint = -1;
     }
 
     /// <summary>Checkpoint k stands at the tap dot of tap 8k.</summary>
@@ -136,10 +161,10 @@ public sealed class PracticeRun : Behaviour
         yield return Wait.EndOfFrame;
         var player = PlayerController.instance;
         if (!Obj.Alive(player) || player!.isDie || player.isWin) yield break;
-        _saved.Capture(World);
-        _savedRunFrames = runFrames;
-        _savedCheckpoint = k;
-        if (k > 0) ShowCheckpointText("Checkpoint " + Digits(k));
+        _noted.Capture(World);
+        _notedRunFrames = runFrames;
+        _notedCheckpoint = k;
+        _notedTaps = PlayerController.countTap;
     }
 
     // ---- a death ----
@@ -171,6 +196,7 @@ public sealed class PracticeRun : Behaviour
         deaths[stretch]++;
         totalDeaths++;
         ShowDeaths();
+        Log.Info($"practice: a death after tap {Digits(PlayerController.countTap - 1)}, back to checkpoint {Digits(stretch)}");
         isDeathHold = true;
         _holdLeft = DeathHoldFrames;
     }
@@ -182,6 +208,7 @@ public sealed class PracticeRun : Behaviour
         _saved.Restore(World);
         runFrames = _savedRunFrames;
         checkpoint = _savedCheckpoint;
+        _notedCheckpoint = -1;
         if (checkpoint == 0)
         {
             // Back at the start: the dot waits for the start tap, as at the release.
@@ -270,7 +297,10 @@ public sealed class PracticeRun : Behaviour
             var dot = dots[k * TapsPerCheckpoint - 1];
             if (!Obj.Alive(dot)) continue;
             var flag = World.Create("CheckpointFlag" + Digits(k), dot);
-            flag.Transform.LocalPosition = new Vector3(FlagOffset, 0);
+            // The same size on every track, whatever the scale its tap dot is drawn at.
+            var scale = dot.Transform.LossyScale.X is > 0 and var s ? 1f / s : 1f;
+            flag.Transform.LocalScale = new Vector3(scale, scale, 1);
+            flag.Transform.LocalPosition = new Vector3(FlagOffset * scale, 0);
             var sprite = flag.Add<SpriteRenderer>();
             sprite.SpriteName = PlayArt.CheckpointFlag;
             sprite.Order = FlagOrder;

@@ -50,6 +50,9 @@ public sealed class RunSnapshot
     private readonly List<(TrailRenderer Trail, float Width)> _trails = new();
     private readonly List<ParticleEffect> _effects = new();
     private readonly List<(Behaviour Owner, object?[] Values)> _fields = new();
+    // The track's many pieces and tap dots, noted field by field without boxing.
+    private readonly List<(nodeTap Dot, float Color, bool StarTap, float Scale)> _dots = new();
+    private readonly List<(infoLine Line, float Scale, bool Hiding)> _lines = new();
     private readonly HashSet<Behaviour> _owners = new();
     private readonly List<PendingWork> _work = new();
     private readonly List<(BoxCollider Mover, List<BoxCollider> Touching)> _contacts = new();
@@ -69,6 +72,8 @@ public sealed class RunSnapshot
         Collect();
         foreach (var o in _objects) Note(o);
         foreach (var (owner, _) in _fields) _owners.Add(owner);
+        foreach (var d in _dots) _owners.Add(d.Dot);
+        foreach (var l in _lines) _owners.Add(l.Line);
         world.Scheduler.Capture(_owners, _work);
         foreach (var o in _objects)
         {
@@ -121,6 +126,17 @@ public sealed class RunSnapshot
             e.Stop();
             e.Clear();
         }
+        foreach (var (dot, color, starTap, scale) in _dots)
+        {
+            dot.aColor = color;
+            dot.isStarTap = starTap;
+            dot.fScale = scale;
+        }
+        foreach (var (line, scale, hiding) in _lines)
+        {
+            line.fScale = scale;
+            line.isHideLine = hiding;
+        }
         foreach (var (owner, values) in _fields)
         {
             var fields = FieldsOf(owner.GetType());
@@ -145,6 +161,8 @@ public sealed class RunSnapshot
         _trails.Clear();
         _effects.Clear();
         _fields.Clear();
+        _dots.Clear();
+        _lines.Clear();
         _owners.Clear();
         _work.Clear();
         _contacts.Clear();
@@ -203,6 +221,12 @@ public sealed class RunSnapshot
                 case ParticleEffect e:
                     _effects.Add(e);
                     break;
+                case nodeTap d:
+                    _dots.Add((d, d.aColor, d.isStarTap, d.fScale));
+                    break;
+                case infoLine l:
+                    _lines.Add((l, l.fScale, l.isHideLine));
+                    break;
                 case Behaviour b when Kept.Contains(b.GetType()):
                     var fields = FieldsOf(b.GetType());
                     var values = new object?[fields.Length];
@@ -213,11 +237,14 @@ public sealed class RunSnapshot
         }
     }
 
-    /// <summary>The behaviours of a run whose working state is put back; the run's supervisors keep theirs.</summary>
+    /// <summary>
+    /// The behaviours of a run whose working state is put back field by field (the track's pieces
+    /// and tap dots are noted by hand above); the run's supervisors keep theirs.
+    /// </summary>
     private static readonly HashSet<Type> Kept =
     [
         typeof(PlayerController), typeof(CameraManager), typeof(BGController), typeof(dotFlyTaped), typeof(dotStarFly),
-        typeof(StatusTap), typeof(TapMark), typeof(nodeTap), typeof(infoLine),
+        typeof(StatusTap), typeof(TapMark),
     ];
 
     private static readonly Dictionary<Type, FieldInfo[]> Fields = new();

@@ -209,7 +209,7 @@ public static class MenuSceneBuilder
     /// <summary>The watch pill's middle from the card's: past the text's edge (90), the practice start (170) and a gap.</summary>
     private static readonly float WatchPillX = -90 + 170 + 14 + RunArt.WatchSize.X * WatchPillScale / 2;
     /// <summary>The size of a card's Practice pill.</summary>
-    public static readonly Vector2 PracticePill = new(180, 52);
+    public static readonly Vector2 PracticePill = new(170, 52);
 
     private static GameObject Level(World w, bool left)
     {

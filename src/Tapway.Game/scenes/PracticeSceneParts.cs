@@ -16,7 +16,7 @@ namespace Tapway.Game.scenes;
 public static class PracticeSceneParts
 {
     public static readonly Vector2 MarkAt = new(0, 462);
-    public static readonly Vector2 CheckpointAt = new(0, 320);
+    public static readonly Vector2 CheckpointAt = new(0, 366);
 
     /// <summary>Build it last, after the dot: the practice sees each frame's taps and can hold everything after it.</summary>
     public static PracticeRun Build(World w, GameObject camera)
@@ -30,7 +30,7 @@ public static class PracticeSceneParts
         mark.Shadow = Palette.Ink.WithAlpha(0.6f);
         var deaths = Label(w, "txtPracticeDeaths", "", MarkAt + new Vector2(0, -38), 24, Palette.TextDim, RunSceneParts.HudOrder, hud);
         deaths.Shadow = Palette.Ink.WithAlpha(0.5f);
-        var checkpoint = Label(w, "txtCheckpoint", "", CheckpointAt, 52, Palette.Gold, RunSceneParts.HudOrder, hud, bold: true);
+        var checkpoint = Label(w, "txtCheckpoint", "", CheckpointAt, 44, Palette.Gold, RunSceneParts.HudOrder, hud, bold: true);
         checkpoint.Shadow = Palette.Ink.WithAlpha(0.6f);
 
         practice.HUD = hud;

@@ -51,13 +51,16 @@ public class PracticeTests
         for (var k = 1; ; k++)
         {
             var practice = PracticeRun.instance;
-            Assert.True(f.Host.RunUntil(_ => (Obj.Alive(PracticeRun.instance) && PracticeRun.instance!.SavedCheckpoint >= k)
+            Assert.True(f.Host.RunUntil(_ => (Obj.Alive(PracticeRun.instance) && PracticeRun.instance!.NotedCheckpoint >= k)
                 || (Obj.Alive(PlayerController.instance) && PlayerController.instance!.isWin), 20_000), $"checkpoint {k} never came");
             practice = PracticeRun.instance!;
             if (writes < 0) writes = store.TotalWrites;
             if (PlayerController.instance!.isWin) break;
-            checkpoints = k;
             var noted = Note(practice);
+            // It counts once the tap after it is made.
+            Assert.True(f.Host.RunUntil(_ => practice.SavedCheckpoint == k || PlayerController.instance!.isWin, 2000));
+            if (PlayerController.instance!.isWin) break;
+            checkpoints = k;
 
             // The bot looks away: the next tap is missed and the dot runs off the track.
             bot.Enabled = false;
@@ -140,9 +143,10 @@ public class PracticeTests
     {
         using var f = Practice(3);
         var bot = Bot(f);
-        Assert.True(f.Host.RunUntil(_ => PracticeRun.instance!.SavedCheckpoint == 1, 5000));
+        Assert.True(f.Host.RunUntil(_ => PracticeRun.instance!.NotedCheckpoint == 1, 5000));
         var practice = PracticeRun.instance!;
         var noted = Note(practice);
+        Assert.True(f.Host.RunUntil(_ => practice.SavedCheckpoint == 1, 2000));
         bot.Enabled = false;
         Assert.True(f.Host.RunUntil(_ => practice.isLeadIn, 800));
         bot.Enabled = true;
@@ -162,10 +166,33 @@ public class PracticeTests
         Assert.Equal(resumeAt, practice.resumedFrame);
         Assert.Equal(f.Host.Frame + 1, practice.resumedFrame);
         Assert.Equal(noted, Note(practice));
+        var playingAtResume = MUSIC.instance!.aSource!.IsPlaying;
         f.Host.Run(30);
         var song = MUSIC.instance!.aSource!.PlaybackSeconds;
-        Assert.True(MUSIC.instance.aSource.IsPlaying);
+        Assert.True(MUSIC.instance.aSource.IsPlaying, $"at resume {playingAtResume}, dead {PlayerController.instance!.isDie}, taps {PlayerController.countTap}, deaths {practice.totalDeaths}");
         Assert.InRange(song - practice.runFrames / 60.0, -1 / 60.0 - 1e-6, 1 / 60.0 + 1e-6);
         Assert.True(f.Host.RunUntil(_ => PlayerController.instance!.isWin, 20_000), "the run was not won after the pause");
+    }
+
+    /// <summary>
+    /// Two taps in quick succession send the dot off the track just as it passes a flag: that
+    /// checkpoint never becomes the one to go back to, so the run is not taken back to a place
+    /// it can only die at; it goes back to the checkpoint before and the bot wins from there.
+    /// </summary>
+    [Fact]
+    public void A_flag_passed_on_the_way_off_the_track_is_not_where_the_run_goes_back_to()
+    {
+        using var f = Practice(1);
+        var practice = PracticeRun.instance;
+        Assert.True(f.Host.RunUntil(_ => PlayerController.countTap == 15, 5000));
+        // Taps 16 and 17 now, far too early: the dot passes the second flag heading off the track.
+        f.Game.Press();
+        f.Host.Run(19);
+        f.Game.Press();
+        Assert.Equal(17, PlayerController.countTap);
+        Assert.True(f.Host.RunUntil(_ => PlayerController.instance!.isDie, 300));
+        Assert.Equal(1, PracticeRun.instance!.SavedCheckpoint);
+        Assert.True(f.Host.RunUntil(_ => PlayerController.instance!.isWin, 20_000), "the run was not won");
+        Assert.Equal(1, PracticeRun.instance.totalDeaths);
     }
 }
