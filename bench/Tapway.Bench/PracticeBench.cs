@@ -19,7 +19,7 @@ namespace Tapway.Bench;
 public static class PracticeBench
 {
     public sealed record Figures(int Deaths, double WaitSeconds, double LeadSeconds, double RestoreMedianMs, double RestoreMaxMs,
-        double NoteMedianMs, double NoteMaxMs, bool Won);
+        double NoteMedianMs, double NoteMaxMs, long NoteBytes, bool Won);
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
@@ -31,7 +31,7 @@ public static class PracticeBench
             $"practice, level 10, a death after each of {f.Deaths} checkpoints ({(f.Won ? "won" : "LOST")}): " +
             $"death to the run going on {f.WaitSeconds:0.000} s (of it the lead-in on the song {f.LeadSeconds:0.000} s); " +
             $"the frame that takes the run back median {f.RestoreMedianMs:0.00} ms, max {f.RestoreMaxMs:0.00} ms; " +
-            $"noting a checkpoint median {f.NoteMedianMs:0.00} ms, max {f.NoteMaxMs:0.00} ms"));
+            $"noting a checkpoint median {f.NoteMedianMs:0.00} ms, max {f.NoteMaxMs:0.00} ms, {f.NoteBytes} B allocated (median)"));
     }
 
     public static Figures Measure(int level)
@@ -50,16 +50,22 @@ public static class PracticeBench
             var leads = new List<int>();
             var restores = new List<double>();
             var notes = new List<double>();
+            var noteBytes = new List<long>();
             var watch = new Stopwatch();
             var passed = 0;
             while (!PlayerController.instance!.isWin && world.Clock.Frame < 40_000)
             {
-                var before = practice.SavedCheckpoint;
+                var before = practice.NotedCheckpoint;
                 var wasDead = PlayerController.instance.isDie;
+                var bytes = GC.GetAllocatedBytesForCurrentThread();
                 watch.Restart();
                 host.Step();
                 var ms = watch.Elapsed.TotalMilliseconds;
-                if (practice.SavedCheckpoint > before) notes.Add(ms);
+                if (practice.NotedCheckpoint > before)
+                {
+                    notes.Add(ms);
+                    noteBytes.Add(GC.GetAllocatedBytesForCurrentThread() - bytes);
+                }
                 if (!wasDead && PlayerController.instance.isDie)
                 {
                     var died = world.Clock.Frame;
@@ -84,8 +90,10 @@ public static class PracticeBench
             }
             restores.Sort();
             notes.Sort();
+            noteBytes.Sort();
             return new Figures(waits.Count, waits.Average() / 60.0, leads.Average() / 60.0,
-                restores[restores.Count / 2], restores[^1], notes[notes.Count / 2], notes[^1], PlayerController.instance.isWin);
+                restores[restores.Count / 2], restores[^1], notes[notes.Count / 2], notes[^1], noteBytes[noteBytes.Count / 2],
+                PlayerController.instance.isWin);
         }
         finally { world.Shutdown(); }
     }

@@ -38,6 +38,23 @@ public class PlayScreenshotTests
         Assert.True(bar.Max() > 175, "the bar has not moved");
     }
 
+    /// <summary>A practice run says so in cyan under the star icons, and shows its first flag on the track ahead; a run that counts shows neither.</summary>
+    [SkippableFact]
+    public void A_practice_run_says_Practice_under_the_stars_and_plants_its_flags()
+    {
+        using var dir = new TempDir();
+        var practice = Shot(dir, "play", "3", "--practice", "--autoplay", "--seed", "2", "--frames", "1200");
+        using var normal = new TempDir();
+        var counted = GameProcess.Screenshot(normal, "shot.png", ["play", "3", "--autoplay", "--seed", "2", "--frames", "1200"]);
+
+        Assert.True(practice.Count(280, 160, 440, 196, Cyan) > 300, "no \"Practice\" under the stars");
+        Assert.True(counted.Count(280, 160, 440, 196, Cyan) < 30, "a run that counts says Practice");
+        // The flag's cyan pennant at the tap dot of the eighth tap, there on the track ahead (the same run, frame for frame).
+        var flag = practice.Count(470, 110, 620, 200, Cyan);
+        Assert.True(flag > 400, $"no flag on the track ({flag} cyan pixels)");
+        Assert.True(counted.Count(470, 110, 620, 200, Cyan) < 40, "a flag in a run that counts");
+    }
+
     [SkippableFact]
     public void After_a_fall_at_the_first_corner_the_result_panel_shows_0_percent_over_a_veil()
     {

@@ -58,19 +58,19 @@ public static class PracticeSceneParts
 
         Label(w, "PracticeBarsCaption", "DEATHS IN EACH 8 TAPS", new Vector2(0, 140), 24, Palette.TextDim, o, card);
         var bars = w.Create("PracticeBars", card);
-        bars.Transform.LocalPosition = new Vector3(0, -60, 0);
+        bars.Transform.LocalPosition = new Vector3(0, -45, 0);
         Sprite(w, "PracticeBarsBase", RunArt.Veil, new Vector2(0, -3), o, bars, new Vector2(PracticeRun.BarsWidth + 20, 3))
             .Color = Palette.TextDim.WithAlpha(0.5f);
         practice.Bars = bars.Transform;
 
-        practice.txtHardest = Label(w, "txtHardest", "", new Vector2(0, -125), 40, Palette.Gold, o, card, bold: true);
-        practice.txtHardestDeaths = Label(w, "txtHardestDeaths", "", new Vector2(0, -178), 28, Palette.TextDim, o, card);
+        practice.txtHardest = Label(w, "txtHardest", "", new Vector2(0, -100), 40, Palette.Gold, o, card, bold: true);
+        practice.txtHardestDeaths = Label(w, "txtHardestDeaths", "", new Vector2(0, -150), 28, Palette.TextDim, o, card);
 
-        RunSceneParts.PillButton(w, card, "btnPracticeAgain", RunArt.ButtonReplay, "AGAIN", Color.White, new Vector2(-140, -290), o,
+        RunSceneParts.PillButton(w, card, "btnPracticeAgain", RunArt.ButtonReplay, "AGAIN", Color.White, new Vector2(-140, -250), o,
             practice.ButtonAgain);
-        RunSceneParts.PillButton(w, card, "btnPracticePlay", RunArt.ButtonResume, "PLAY", Palette.Track, new Vector2(140, -290), o,
+        RunSceneParts.PillButton(w, card, "btnPracticePlay", RunArt.ButtonResume, "PLAY", Palette.Track, new Vector2(140, -250), o,
             practice.ButtonPlay);
-        RunSceneParts.PillButton(w, card, "btnPracticeMenu", RunArt.ButtonHome, "MENU", Palette.Track, new Vector2(0, -385), o,
+        RunSceneParts.PillButton(w, card, "btnPracticeMenu", RunArt.ButtonHome, "MENU", Palette.Track, new Vector2(0, -372), o,
             practice.ButtonMenu);
 
         panel.Add<PanelIntro>().scaled = card.Transform;
