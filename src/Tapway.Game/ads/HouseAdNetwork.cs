@@ -58,7 +58,15 @@ public sealed class HouseAdNetwork : IAdsSdk
 
     public IInterstitialAd CreateInterstitial(string unitId) => new HouseInterstitial(this, unitId);
 
-    internal bool LoadFails() => _failurePercent > 0 && _dice.Next(100) < _failurePercent;
+    /// <summary>Loads begun so far, by both kinds of advertisement.</summary>
+    internal int LoadsBegun { get; private set; }
+
+    /// <summary>Whether the load now beginning will fail (main thread).</summary>
+    internal bool LoadFails()
+    {
+        LoadsBegun++;
+        return _failurePercent > 0 && _dice.Next(100) < _failurePercent;
+    }
 
     /// <summary>Puts the panel up for an advertisement (main thread); false if another one is in front.</summary>
     internal bool Present(HouseAd ad)

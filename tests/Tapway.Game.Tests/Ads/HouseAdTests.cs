@@ -68,7 +68,8 @@ public class HouseAdTests
     {
         using var house = AdKit.HouseAds(0.3f);
         using var g = TestGame.Boot();
-        g.Host.Run(10);
+        // Heard from the frame the advertisement is made in, long before its load can end.
+        Assert.True(g.Host.RunUntil(_ => ADS.instance!.interstitial != null, 100), "no interstitial was made");
         var ad = ADS.instance!.interstitial!;
         var raisedOn = 0;
         ad.OnAdLoaded += (_, _) => raisedOn = Environment.CurrentManagedThreadId;
@@ -178,17 +179,14 @@ public class HouseAdTests
     [Fact]
     public void When_every_load_fails_the_boot_opens_the_menu_on_frame_500_with_no_advertisement()
     {
-        using var house = AdKit.HouseAds(Quick, failurePercent: 100);
+        // Settled loads: each failure is in the game's inbox before the next frame, whatever the machine
+        // does with the load's thread (a real timer could let one round's failure overtake the other's).
+        using var house = AdKit.SettledHouseAds(failurePercent: 100);
         using var g = TestGame.Boot();
-        g.Host.Run(30);
-        // The first failures arrive and are retried once; the retries fail too. Each round waits
-        // for both failures to be in the game's inbox, however long the loads take on this machine.
         var ads = ADS.instance!;
-        WaitFor(() => ads.PendingEvents == 2, "the first two failures");
-        g.Host.Step();
-        Assert.True(ads.isReloadVideo && ads.isReloadReward);
-        WaitFor(() => ads.PendingEvents == 2, "the retries' failures");
-        g.Host.Step();
+        // The first two loads fail and are retried once; the retries fail too, and that is all.
+        g.Host.Run(100);
+        Assert.Equal(4, Network.LoadsBegun);
         Assert.Equal(0, ads.PendingEvents);
         Assert.True(ads.isReloadVideo && ads.isReloadReward);
         g.Host.Run(500 - (int)g.Host.Frame - 1);
