@@ -30,6 +30,7 @@ public static partial class Report
         Environment.SetEnvironmentVariable(DataDirectory.CacheVariable, cache.FullName);
         try
         {
+            var loadAtStart = LoadText();
             var rows = new List<Row>();
             var beside = new List<Row>();
             Song(rows);
@@ -42,7 +43,7 @@ public static partial class Report
             Headless(rows);
             Import(rows);
             Window(rows, beside);
-            Write(rows, beside, boot);
+            Write(rows, beside, boot, loadAtStart);
         }
         finally { cache.Delete(recursive: true); }
     }
@@ -310,7 +311,8 @@ public static partial class Report
         rows.Add(new Row("The mixer, one second of audio with 8 resampled voices", $"{ms:0.0} ms ({ms / 10:0.00}% of a core)", "1,000 ms"));
     }
 
-    private sealed record WindowRun(double StartMs, double Median, double P99, double PeakMb, int Quads, double Pictures);
+    private sealed record WindowRun(double StartMs, double Median, double P99, double PeakMb, int Quads, double Pictures,
+        Dictionary<string, double> Loads);
 
     /// <summary>
     /// The shipped executable in a real window, when there is a screen, beside a bare Raylib-cs
@@ -333,22 +335,32 @@ public static partial class Report
             var game = new List<WindowRun>();
             var bare = new List<WindowRun>();
             var sky = new List<WindowRun>();
+            var menu = new List<WindowRun>();
             RunGame(exe, data.FullName, "--frames", "600"); // warm up: the disk, the cache of rendered songs
+            // The menu after the boot: the click closes the house ad the boot shows with this seed.
+            string[] menuRun = ["exec", exe, "--data-dir", data.FullName, "--seed", "1", "--click", "640:652,74", "--frames", "1000"];
+            RunProcess(menuRun);
             for (var r = 0; r < rounds; r++)
             {
                 game.Add(Parse(RunGame(exe, data.FullName, "--frames", frames.ToString(CultureInfo.InvariantCulture))));
+                menu.Add(Parse(RunProcess(menuRun)));
                 var quads = Math.Max(1, game[^1].Quads).ToString(CultureInfo.InvariantCulture);
                 bare.Add(Parse(RunProcess(["exec", BareExe(), "--quads", quads, "--frames", "1200"])));
                 sky.Add(Parse(RunProcess(["exec", BareExe(), "--quads", quads, "--frames", "1200", "--sky"])));
             }
             WindowRun Mid(List<WindowRun> runs) => new(
                 Median(runs.Select(x => x.StartMs)), Median(runs.Select(x => x.Median)), Median(runs.Select(x => x.P99)),
-                Median(runs.Select(x => x.PeakMb)), runs[0].Quads, Median(runs.Select(x => x.Pictures)));
+                Median(runs.Select(x => x.PeakMb)), runs[0].Quads, Median(runs.Select(x => x.Pictures)),
+                runs.SelectMany(x => x.Loads.Keys).Distinct().ToDictionary(k => k, k => Median(runs.Where(x => x.Loads.ContainsKey(k)).Select(x => x.Loads[k]))));
             var g = Mid(game);
             var b = Mid(bare);
             var s = Mid(sky);
             rows.Add(new Row($"A window frame in level {LongestLevel}, whole (input, update, draw and present), median / p99",
                 $"{g.Median:0.00} / {g.P99:0.00} ms ({g.Quads} quads covering {g.Pictures:0.00} pictures)", $"{FrameBudgetMs:0.0} ms"));
+            var loads = g.Loads.Concat(Mid(menu).Loads.Where(l => !g.Loads.ContainsKey(l.Key)))
+                .Select(l => $"{l.Key} {l.Value:0.0}");
+            rows.Add(new Row($"The longest window frame from a scene load through its first 30 frames (median of {rounds} launches), in ms",
+                string.Join(" / ", loads), "25 ms"));
             rows.Add(new Row($"Peak memory of a windowed run of level {LongestLevel} (whole process, as the game reports at exit)",
                 $"{g.PeakMb:0} MB", $"{1.5 * b.PeakMb:0} MB (1.5x bare)"));
 
@@ -372,9 +384,13 @@ public static partial class Report
             return m.Success ? double.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture) : double.NaN;
         }
         var quads = DrawnLine().Match(text);
+        var loads = new Dictionary<string, double>();
+        if (LoadsLine().Match(text) is { Success: true } line)
+            foreach (Match m in LoadItem().Matches(line.Groups[1].Value))
+                loads[m.Groups[1].Value] = double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
         return new WindowRun(Number(FirstFrameLine()), Number(FrameCostLine()), Number(FrameCostLine(), 2), Number(PeakLine()),
             quads.Success ? int.Parse(quads.Groups[1].Value, CultureInfo.InvariantCulture) : 0,
-            quads.Success ? double.Parse(quads.Groups[2].Value, CultureInfo.InvariantCulture) : 0);
+            quads.Success ? double.Parse(quads.Groups[2].Value, CultureInfo.InvariantCulture) : 0, loads);
     }
 
     private static double Median(IEnumerable<double> values)
@@ -385,6 +401,12 @@ public static partial class Report
 
     [GeneratedRegex(@"window frame \(whole, present included\).*?median ([\d.]+) ms, p99 ([\d.]+) ms")]
     private static partial Regex FrameCostLine();
+
+    [GeneratedRegex(@"scene loads, longest window frame[^:]*: (.*)")]
+    private static partial Regex LoadsLine();
+
+    [GeneratedRegex(@"(\w+) ([\d.]+) ms")]
+    private static partial Regex LoadItem();
 
     [GeneratedRegex(@"peak memory (\d+) MB")]
     private static partial Regex PeakLine();
@@ -401,7 +423,7 @@ public static partial class Report
         return sorted[(int)Math.Min(sorted.Count - 1, Math.Round(p * (sorted.Count - 1)))];
     }
 
-    private static void Write(List<Row> rows, List<Row> beside, string bootMs)
+    private static void Write(List<Row> rows, List<Row> beside, string bootMs, string loadAtStart)
     {
         var text = new StringBuilder();
         text.AppendLine("# Performance report");
@@ -409,7 +431,8 @@ public static partial class Report
         text.AppendLine("Written by `dotnet run -c Release --project bench/Tapway.Bench -- report` (run it under a screen,");
         text.AppendLine("e.g. `xvfb-run -a`, after `dotnet build -c Release src/Tapway` and `dotnet build -c Release bench/Tapway.Bare`,");
         text.AppendLine("to include the window figures).");
-        text.AppendLine($"Measured on {Environment.ProcessorCount} cores, {RuntimeInformationText()}, {DateTime.UtcNow:yyyy-MM-dd}{LoadText()}.");
+        text.AppendLine($"Measured on {Environment.ProcessorCount} cores, {RuntimeInformationText()}, {DateTime.UtcNow:yyyy-MM-dd}; " +
+                        $"machine load (1, 5 and 15 minute averages) at the start {loadAtStart}, at the end {LoadText()}.");
         text.AppendLine("BenchmarkDotNet runs of the same paths: `-- --filter '*'` (engine frame, catalogue, menu, mixer, song render).");
         text.AppendLine();
         text.AppendLine("| What | Measured | Limit |");
@@ -441,9 +464,9 @@ public static partial class Report
         try
         {
             var load = File.ReadAllText("/proc/loadavg").Split(' ');
-            return $", machine load (1, 5 and 15 minute averages) {load[0]} {load[1]} {load[2]}";
+            return $"{load[0]} {load[1]} {load[2]}";
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or IndexOutOfRangeException) { return ""; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or IndexOutOfRangeException) { return "unknown"; }
     }
 
     private static string RuntimeInformationText() => System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription;

@@ -80,6 +80,7 @@ public sealed class DesktopHost : IDisposable
             session.Log.Error("no window could be opened; --headless --frames N runs without one");
             return ExitCodes.NoWindow;
         }
+        var warmup = settings.AuthorLevel == null ? CodeWarmup.Start(settings.PlayLevel, session.World.CacheDirectory, session.Log) : null;
         StartupTimes.Mark("window (with the save, world and sprites beside it)");
         DesktopWindow? window = null;
         try
@@ -97,6 +98,7 @@ public sealed class DesktopHost : IDisposable
         }
         finally
         {
+            warmup?.Stop();
             window?.Remember();
             Raylib.CloseWindow();
         }
@@ -200,6 +202,7 @@ public sealed class DesktopHost : IDisposable
             if (!_texturesReady) _texturesReady = _renderer.Textures.UploadSome(World.Sprites, FrameSeconds / 2 - (clock.Elapsed - frameStart).TotalSeconds);
             var spent = (clock.Elapsed - frameStart).TotalSeconds;
             if (frames > 0 && _frameCostCount < _frameCosts.Length) _frameCosts[_frameCostCount++] = spent * 1000;
+            if (frames > 0) NoteSceneLoad(spent * 1000);
             if (lastFrame is { } end && World.Clock.Frame >= end) break;
             if (lastFrame == null && _shotTaken) break;
             if (World.QuitRequested) break;
@@ -244,8 +247,30 @@ public sealed class DesktopHost : IDisposable
         _session.Log.Info("audio: " + _sound.Describe());
     }
 
+    // The longest window frame from each scene load through its first frames, where first draws and loads would hitch.
+    private readonly List<(string Scene, double LongestMs)> _loads = [];
+    private string? _lastScene;
+    private int _loadFramesLeft;
+    private const int FramesWatchedAfterLoad = 30;
+
+    private void NoteSceneLoad(double ms)
+    {
+        if (World.SceneName != _lastScene)
+        {
+            _lastScene = World.SceneName;
+            _loads.Add((_lastScene ?? "(none)", 0));
+            _loadFramesLeft = FramesWatchedAfterLoad;
+        }
+        if (_loadFramesLeft <= 0) return;
+        _loadFramesLeft--;
+        if (ms > _loads[^1].LongestMs) _loads[^1] = (_loads[^1].Scene, ms);
+    }
+
     private void ReportFrameCosts()
     {
+        if (_loads.Count > 0)
+            _session.Log.Info($"scene loads, longest window frame through each load's first {FramesWatchedAfterLoad} frames: " +
+                              string.Join(", ", _loads.Select(l => $"{l.Scene} {l.LongestMs:0.0} ms")));
         if (_frameCostCount < 10) return;
         var costs = _frameCosts.AsSpan(0, _frameCostCount);
         costs.Sort();

@@ -1,0 +1,75 @@
+using Tapway.Engine;
+using Tapway.Engine.Storage;
+using Tapway.Game;
+using Tapway.Game.play;
+
+namespace Tapway;
+
+/// <summary>
+/// The runtime compiles a method the first time it runs, and the menu and a run each bring
+/// hundreds of methods of their own: in the window their first frames took 100-400 ms. While
+/// the loading bar runs, a throwaway game on a thread of its own (a game's shared fields are
+/// its thread's) opens the menu and plays a few seconds of a level headless, unheard and with
+/// nothing saved, so the player's own first frames find that code compiled.
+/// </summary>
+internal sealed class CodeWarmup
+{
+    /// <summary>The boot's bar, then the scene and some of its frames.</summary>
+    private const int MenuFrames = 620;
+    private const int RunFrames = 900;
+
+    private readonly Thread _thread;
+    private volatile bool _stopping;
+
+    private CodeWarmup(int? playLevel, string? cacheDir, ILog log)
+    {
+        _thread = new Thread(() => Run(playLevel, cacheDir, log)) { IsBackground = true, Name = "code warm-up" };
+    }
+
+    public static CodeWarmup Start(int? playLevel, string? cacheDir, ILog log)
+    {
+        var warmup = new CodeWarmup(playLevel, cacheDir, log);
+        warmup._thread.Start();
+        return warmup;
+    }
+
+    /// <summary>
+    /// Ends it at its next frame and waits for that: a song only it wanted stops rendering, so the
+    /// launch's end never waits for one the player never asked for.
+    /// </summary>
+    public void Stop()
+    {
+        _stopping = true;
+        _thread.Join(TimeSpan.FromSeconds(5));
+    }
+
+    private void Run(int? playLevel, string? cacheDir, ILog log)
+    {
+        try
+        {
+            // A launch straight into a level never sees the menu before it.
+            if (playLevel == null) Play(new Launch { NoAds = true }, cacheDir, MenuFrames, autoplay: false);
+            Play(new Launch { NoAds = true, PlayLevel = playLevel ?? 1 }, cacheDir, RunFrames, autoplay: true);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Only a warm-up: the player's game reports its own faults.
+            log.Info($"code warm-up stopped early ({e.GetType().Name}); the first frames of a scene may be slower");
+        }
+    }
+
+    private void Play(Launch launch, string? cacheDir, int frames, bool autoplay)
+    {
+        if (_stopping) return;
+        // The player's song cache: a song both games want is made once, and is the one the player hears next.
+        var world = new World(new WorldOptions { Store = new MemoryStore(), Log = new MemoryLog(), RandomSeed = 1, CacheDir = cacheDir });
+        try
+        {
+            var host = new HeadlessHost(world);
+            TapwayGame.Start(world, launch);
+            if (autoplay) Autoplay.Attach(world);
+            for (var i = 0; i < frames && !_stopping; i++) host.Step();
+        }
+        finally { world.Shutdown(); }
+    }
+}
