@@ -54,10 +54,11 @@ public class RecordedSoundTests(ITestOutputHelper output)
 
         // The mix goes out at its own level: raylib's pan law alone would take 3.25 dB off.
         Assert.InRange(report.LoudnessDb, -0.5, 0.5);
-        Assert.InRange(report.FirstSampleMs, -5, 5);
         // Timing is judged only where the machine is kept for it: in the suite, other tests' processes
-        // starve the server and the recorder now and then, and the beats then seem hundreds of ms off.
+        // starve the game, the server and the recorder now and then (the first sample was seen 39 ms
+        // late, and every beat 100 to 500 ms off).
         if (!SoundCheck.Timed) return;
+        Assert.InRange(report.FirstSampleMs, -5, 5);
         // Each beat within 10 ms; on a starved shared machine a stray one may miss by a little more.
         Assert.InRange(report.TapErrorsMs.Count(e => Math.Abs(e) <= 10), 0.95 * report.TapErrorsMs.Length, report.TapErrorsMs.Length);
         Assert.All(report.TapErrorsMs, e => Assert.InRange(e, -25, 25));

@@ -30,10 +30,11 @@ public static class SongLibrary
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ILog, string> Wanted = new();
     // Files as they were when they could not be played: the loader asks for a run's song on ten
     // steps, and a file that has not changed is not tried (nor reported) again.
-    // Kept with the log it was reported to, so each game session (each test's game) hears it once.
-    private static readonly LinkedList<(string Key, string Error, ILog Log)> Refused = new();
+    // Kept per game, by the log it was reported to, so each game hears it once however many share the process.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ILog, LinkedList<(string Key, string Error)>> Refused = new();
     private const int RefusedKept = 16;
-    private static (string Path, ILog Log)? lastMissing;
+    // The missing song each game was last told of.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ILog, string> LastMissing = new();
 
     /// <summary>
     /// The clip of a song; null, with a line in the log, when there is none or it cannot be read.
@@ -54,17 +55,17 @@ public static class SongLibrary
         if (scoreFile == null)
         {
             // Said once while it stays missing, not on each of a run load's ten steps.
-            var missing = (Path.Combine(resources.Root, path), log);
+            var missing = Path.Combine(resources.Root, path);
             bool told;
             lock (Gate)
             {
-                told = lastMissing == missing;
-                lastMissing = missing;
+                told = LastMissing.TryGetValue(log, out var last) && last == missing;
+                LastMissing.AddOrUpdate(log, missing);
             }
             if (!told) log.Error($"song {path} not found under {resources.Root} (looked for {string.Join(", ", FileTypes)} and {ScoreType})");
             return null;
         }
-        lock (Gate) lastMissing = null;
+        lock (Gate) LastMissing.Remove(log);
         var song = Cached(scoreFile, cancel => Play(scoreFile, path, log, cacheDir, cancel), log, out var scoreError, out var scoreAgain);
         if (song == null && !scoreAgain) log.Error($"song {Path.GetFileName(scoreFile)} {scoreError}; the level plays in silence");
         return song;
@@ -117,7 +118,7 @@ public static class SongLibrary
             Recent.Clear();
             Wanted.Clear();
             Refused.Clear();
-            lastMissing = null;
+            LastMissing.Clear();
         }
     }
 
@@ -163,9 +164,9 @@ public static class SongLibrary
         lock (Gate)
         {
             if (Reuse(key, log) is { } kept) return kept;
-            foreach (var (refusedKey, refusedError, refusedLog) in Refused)
+            foreach (var (refusedKey, refusedError) in Refused.GetOrCreateValue(log))
             {
-                if (refusedKey != key || refusedLog != log) continue;
+                if (refusedKey != key) continue;
                 error = refusedError;
                 again = true;
                 return null;
@@ -249,8 +250,9 @@ public static class SongLibrary
     {
         lock (Gate)
         {
-            Refused.AddFirst((key, error, log));
-            while (Refused.Count > RefusedKept) Refused.RemoveLast();
+            var refused = Refused.GetOrCreateValue(log);
+            refused.AddFirst((key, error));
+            while (refused.Count > RefusedKept) refused.RemoveLast();
         }
         return null;
     }

@@ -137,4 +137,18 @@ public class SongsKeptInMemoryTests
         File.SetLastWriteTimeUtc(songs.Song("2.song.json"), DateTime.UtcNow.AddMinutes(1));
         Assert.NotSame(first, SongLibrary.Load(resources, "Songs/2", log));
     }
+
+    [Fact]
+    public void An_unreadable_song_is_told_once_to_a_game_however_many_other_games_refuse_songs_meanwhile()
+    {
+        using var songs = new SongFolder().Text("3.ogg", "not a song");
+        using var others = new SongFolder().Text("4.ogg", "not a song either");
+        var log = new MemoryLog();
+
+        SongLibrary.Load(new Resources(songs.Root), "Songs/3", log);
+        for (var game = 0; game < 40; game++) SongLibrary.Load(new Resources(others.Root), "Songs/4", new MemoryLog());
+        SongLibrary.Load(new Resources(songs.Root), "Songs/3", log);
+
+        Assert.Single(log.Lines, l => l.Contains("3.ogg"));
+    }
 }
