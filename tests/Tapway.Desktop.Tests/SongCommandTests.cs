@@ -45,4 +45,25 @@ public class SongCommandTests
         Assert.True(shipped.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length > 20);
         Assert.Equal(ExitCodes.Failed, GameProcess.Run("taps", "999", "--data-dir", data).ExitCode);
     }
+
+    [Fact]
+    public async Task Two_imports_at_once_on_one_data_folder_keep_every_song_either_brought()
+    {
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        string[] Songs(string who, int bpm) =>
+            [.. Enumerable.Range(0, 2).Select(k => SongWavs.Write(dir.File($"{who}{k}.wav"), SongWavs.Clicks(bpm + 7 * k, 25)))];
+        var mine = Songs("mine", 100);
+        var theirs = Songs("theirs", 130);
+
+        // Both read the index before either writes it, and each writes it twice.
+        var runs = await Task.WhenAll(
+            Task.Run(() => GameProcess.Run(["import", .. mine, "--data-dir", data])),
+            Task.Run(() => GameProcess.Run(["import", .. theirs, "--data-dir", data])));
+        Assert.All(runs, r => Assert.True(r.ExitCode == ExitCodes.Ok, r.Output));
+
+        var again = GameProcess.Run(["import", .. mine, .. theirs, "--data-dir", data]);
+        Assert.Equal(ExitCodes.Ok, again.ExitCode);
+        Assert.All(again.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries), line => Assert.EndsWith("(already imported)", line));
+    }
 }

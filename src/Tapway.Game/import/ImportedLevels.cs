@@ -42,6 +42,9 @@ public sealed class ImportedSong
 /// sessions. The index is a file a player can edit: a damaged one is set aside and the game
 /// starts without it, a damaged entry is left out, and a song whose copy has gone is dropped,
 /// each with a line in the log. Safe from any thread: the import runs off the game thread.
+/// Safe across processes too (a running game and an `import` command, or two games, on one
+/// data folder): every change takes the folder's lock, reads the index as it stands on disk,
+/// makes its change to that and writes it, so nothing another process imported or removed is lost.
 /// </summary>
 public sealed class ImportedLevels
 {
@@ -51,6 +54,8 @@ public sealed class ImportedLevels
     /// <summary>The folder of the data directory whose songs are imported at every start.</summary>
     public const string DropFolder = "songs";
     public const string IndexFile = "index.json";
+    /// <summary>Held (an exclusive lock on the open file) by whichever process is changing the index.</summary>
+    public const string LockFile = "index.lock";
     public const string Format = "tapway-imports";
     public const int Version = 1;
 
@@ -60,13 +65,17 @@ public sealed class ImportedLevels
     private readonly object _gate = new();
     private readonly List<ImportedSong> _songs = new();
     /// <summary>Files of the songs folder already looked at (path, size, time), so a start does not look again.</summary>
-    private readonly Dictionary<string, string> _seen = new(StringComparer.Ordinal);
+    private Dictionary<string, string> _seen = new(StringComparer.Ordinal);
     private readonly ILog _log;
 
     public string DataDir { get; }
     public string Root => Path.Combine(DataDir, Folder);
     public string DropRoot => Path.Combine(DataDir, DropFolder);
     public string IndexPath => Path.Combine(Root, IndexFile);
+    public string LockPath => Path.Combine(Root, LockFile);
+
+    /// <summary>How long a change waits for another process's change to the index to finish.</summary>
+    private static readonly TimeSpan LockWait = TimeSpan.FromSeconds(10);
 
     private ImportedLevels(string dataDir, ILog log)
     {
@@ -90,7 +99,7 @@ public sealed class ImportedLevels
     public static ImportedLevels Open(string dataDir, ILog log)
     {
         var levels = new ImportedLevels(dataDir, log);
-        levels.Read();
+        levels.Load(levels._songs, levels._seen, tell: true);
         return levels;
     }
 
@@ -157,13 +166,32 @@ public sealed class ImportedLevels
         throw new InvalidOperationException("no free slot for an imported song");
     }
 
-    /// <summary>Adds a song whose copy and maps are in place, and writes the index.</summary>
-    public void Add(ImportedSong song)
+    /// <summary>
+    /// Adds a song whose copy and maps are in place, and writes the index. Returns the song as
+    /// the index now lists it: another process may have imported the same audio meanwhile, and
+    /// then its entry stands and this one is not added.
+    /// </summary>
+    public ImportedSong Add(ImportedSong song)
+    {
+        var listed = song;
+        Change((songs, _) =>
+        {
+            if (songs.Find(s => s.Hash == song.Hash) is { } there) listed = there;
+            else songs.Add(song);
+            return true;
+        });
+        return listed;
+    }
+
+    /// <summary>Reads the index again as another process may have left it.</summary>
+    public void Reload()
     {
         lock (_gate)
         {
-            _songs.Add(song);
-            Write();
+            using var held = Hold();
+            var songs = new List<ImportedSong>();
+            var seen = new Dictionary<string, string>(StringComparer.Ordinal);
+            if (Load(songs, seen, tell: false)) Take(songs, seen);
         }
     }
 
@@ -173,13 +201,52 @@ public sealed class ImportedLevels
         lock (_gate) return _seen.GetValueOrDefault(key);
     }
 
-    public void MarkSeen(string key, string outcome)
+    public void MarkSeen(string key, string outcome) => Change((_, seen) =>
     {
-        lock (_gate)
+        seen[key] = outcome;
+        return true;
+    });
+
+    /// <summary>
+    /// Forgets the songs folder's files that are no longer there as they were looked at (deleted,
+    /// or changed since, which a start looks at afresh). Nothing else in the index changes;
+    /// it is written only when something was forgotten.
+    /// </summary>
+    public int PruneSeen()
+    {
+        var pruned = 0;
+        Change((_, seen) =>
         {
-            _seen[key] = outcome;
-            Write();
+            foreach (var key in seen.Keys.ToList())
+            {
+                if (SeenKeyStillHolds(key)) continue;
+                seen.Remove(key);
+                pruned++;
+            }
+            return pruned > 0;
+        });
+        if (pruned > 0) _log.Info($"Imported songs: {pruned} file(s) of the songs folder no longer there are forgotten");
+        return pruned;
+    }
+
+    /// <summary>The key of a file as the songs folder scan looks at it: its full path, size and time.</summary>
+    public static string SeenKey(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            return $"{info.FullName}|{info.Length}|{info.LastWriteTimeUtc.Ticks}";
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return path; }
+    }
+
+    private static bool SeenKeyStillHolds(string key)
+    {
+        // The path may hold '|' itself: the size and the time are the last two parts.
+        var time = key.LastIndexOf('|');
+        var size = time > 0 ? key.LastIndexOf('|', time - 1) : -1;
+        var path = size > 0 ? key[..size] : key;
+        return System.IO.File.Exists(path) && SeenKey(path) == key;
     }
 
     /// <summary>
@@ -191,15 +258,20 @@ public sealed class ImportedLevels
         string? copy = null;
         lock (_gate)
         {
-            var song = _songs.Find(s => s.Levels.Any(l => l.Id == id));
-            if (song == null) return false;
-            song.Levels.RemoveAll(l => l.Id == id);
-            if (song.Levels.Count == 0)
+            var known = _songs.Find(s => s.Levels.Any(l => l.Id == id));
+            if (known == null) return false;
+            Change((songs, _) =>
             {
-                _songs.Remove(song);
-                copy = CopyPath(song);
-            }
-            Write();
+                // As the index stands now: another process may have removed the level already, or others of the song.
+                var song = songs.Find(s => s.Hash == known.Hash);
+                song?.Levels.RemoveAll(l => l.Id == id);
+                if (song == null || song.Levels.Count == 0)
+                {
+                    if (song != null) songs.Remove(song);
+                    copy = CopyPath(song ?? known);
+                }
+                return true;
+            });
         }
         Delete(MapPath(id));
         if (copy != null) Delete(copy);
@@ -225,10 +297,79 @@ public sealed class ImportedLevels
 
     // ---- the index file ----
 
-    private void Write()
+    /// <summary>
+    /// One change to the index, made to the index as it stands on disk under the folder's lock,
+    /// then written and taken as this launch's list. When the file is absent or damaged, this
+    /// launch's own list is what the change is made to. The change says whether to write.
+    /// </summary>
+    private void Change(Func<List<ImportedSong>, Dictionary<string, string>, bool> change)
+    {
+        lock (_gate)
+        {
+            using var held = Hold();
+            var songs = new List<ImportedSong>();
+            var seen = new Dictionary<string, string>(StringComparer.Ordinal);
+            if (!Load(songs, seen, tell: false))
+            {
+                songs = _songs.Select(Copy).ToList();
+                seen = new Dictionary<string, string>(_seen, StringComparer.Ordinal);
+            }
+            if (!change(songs, seen)) return;
+            Write(songs, seen);
+            Take(songs, seen);
+        }
+    }
+
+    private void Take(List<ImportedSong> songs, Dictionary<string, string> seen)
+    {
+        _songs.Clear();
+        _songs.AddRange(songs);
+        _seen = seen;
+    }
+
+    /// <summary>A change works on a copy: a list handed out before (<see cref="Songs"/>) never changes under its reader.</summary>
+    private static ImportedSong Copy(ImportedSong s) => new()
+    {
+        Hash = s.Hash,
+        Slot = s.Slot,
+        File = s.File,
+        Title = s.Title,
+        Artist = s.Artist,
+        Source = s.Source,
+        Bpm = s.Bpm,
+        Levels = new List<ImportedLevel>(s.Levels),
+    };
+
+    /// <summary>
+    /// The folder's lock, waited for while another process holds it; null (and the change goes
+    /// ahead unguarded, with a line in the log) when it cannot be had at all.
+    /// </summary>
+    private FileStream? Hold()
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                Directory.CreateDirectory(Root);
+                return new FileStream(LockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (System.IO.File.Exists(LockPath) && waited.Elapsed < LockWait)
+            {
+                Thread.Sleep(5); // another process is writing the index: a few milliseconds
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log.Warn($"Imported songs: the lock {LockPath} could not be had ({e.Message}); the index is changed without it");
+                return null;
+            }
+        }
+    }
+
+    private void Write(List<ImportedSong> list, Dictionary<string, string> seenList)
     {
         var songs = new JsonArray();
-        foreach (var s in _songs)
+        foreach (var s in list)
         {
             var levels = new JsonArray();
             foreach (var l in s.Levels)
@@ -257,7 +398,7 @@ public sealed class ImportedLevels
             });
         }
         var seen = new JsonObject();
-        foreach (var (key, outcome) in _seen) seen[key] = outcome;
+        foreach (var (key, outcome) in seenList) seen[key] = outcome;
         var root = new JsonObject { ["format"] = Format, ["version"] = Version, ["songs"] = songs, ["seen"] = seen };
         try
         {
@@ -270,21 +411,26 @@ public sealed class ImportedLevels
         }
     }
 
-    private void Read()
+    /// <summary>
+    /// Reads the index on disk into these lists; false when there is none or it is set aside as damaged.
+    /// What is left out of it is told once, at the launch's first reading (<paramref name="tell"/>).
+    /// </summary>
+    private bool Load(List<ImportedSong> into, Dictionary<string, string> seenInto, bool tell)
     {
-        if (!System.IO.File.Exists(IndexPath)) return;
+        if (!System.IO.File.Exists(IndexPath)) return false;
         JsonNode? root;
         try { root = JsonNode.Parse(UserFile.ReadAllText(IndexPath, UserFile.TextLimit)); }
+        catch (FileNotFoundException) { return false; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
             SetAside($"cannot be read ({e.Message})");
-            return;
+            return false;
         }
         if (root is not JsonObject index || index["format"]?.GetValueKind() != JsonValueKind.String ||
             (string?)index["format"] != Format || index["songs"] is not JsonArray songs)
         {
             SetAside($"is not an index of imported songs (no \"format\": \"{Format}\" with a \"songs\" list)");
-            return;
+            return false;
         }
         var i = 0;
         foreach (var node in songs)
@@ -293,16 +439,17 @@ public sealed class ImportedLevels
             try
             {
                 var song = ReadSong(node, where);
-                if (Usable(song)) _songs.Add(song);
+                if (Usable(song, into, tell)) into.Add(song);
             }
             catch (Exception e) when (e is not OutOfMemoryException) // whatever an edited entry holds
             {
-                _log.Error($"Imported songs: {where} of {IndexPath} is damaged ({e.Message}); left out, the others are kept");
+                if (tell) _log.Error($"Imported songs: {where} of {IndexPath} is damaged ({e.Message}); left out, the others are kept");
             }
         }
         if (index["seen"] is JsonObject seen)
             foreach (var (key, value) in seen)
-                if (value?.GetValueKind() == JsonValueKind.String) _seen[key] = (string)value!;
+                if (value?.GetValueKind() == JsonValueKind.String) seenInto[key] = (string)value!;
+        return true;
     }
 
     /// <summary>A damaged index is kept under another name for whoever wants to mend it; the game starts without it.</summary>
@@ -314,22 +461,27 @@ public sealed class ImportedLevels
         _log.Error($"Imported songs: the index {IndexPath} {why}; set aside as {aside}, Your songs starts empty");
     }
 
-    private bool Usable(ImportedSong song)
+    private bool Usable(ImportedSong song, List<ImportedSong> songs, bool tell)
     {
-        if (_songs.Any(s => s.Hash == song.Hash || s.Slot == song.Slot))
+        void Tell(string message)
         {
-            _log.Error($"Imported songs: \"{song.Title}\" is listed twice in {IndexPath}; the second is left out");
+            if (tell) _log.Error(message);
+        }
+
+        if (songs.Any(s => s.Hash == song.Hash || s.Slot == song.Slot))
+        {
+            Tell($"Imported songs: \"{song.Title}\" is listed twice in {IndexPath}; the second is left out");
             return false;
         }
         if (!System.IO.File.Exists(CopyPath(song)))
         {
-            _log.Error($"Imported songs: the copy of \"{song.Title}\" ({CopyPath(song)}) is missing; the song is left out");
+            Tell($"Imported songs: the copy of \"{song.Title}\" ({CopyPath(song)}) is missing; the song is left out");
             return false;
         }
         song.Levels.RemoveAll(l =>
         {
             if (System.IO.File.Exists(MapPath(l.Id))) return false;
-            _log.Error($"Imported songs: the track of \"{song.Title}\" ({DensityName(l.Density)}) is missing ({MapPath(l.Id)}); that level is left out");
+            Tell($"Imported songs: the track of \"{song.Title}\" ({DensityName(l.Density)}) is missing ({MapPath(l.Id)}); that level is left out");
             return true;
         });
         return song.Levels.Count > 0;

@@ -62,6 +62,7 @@ public static class SongImport
         var written = new List<string> { incoming };
         try
         {
+            index.Reload(); // another process may have brought the same audio since this one read the index
             if (index.ByHash(hash) is { } known)
                 return new ImportOutcome(name, known, true, false, null);
 
@@ -106,8 +107,16 @@ public static class SongImport
             cancel.ThrowIfCancellationRequested();
             File.Move(incoming, index.CopyPath(song), overwrite: true);
             written.Remove(incoming);
-            index.Add(song);
+            var listed = index.Add(song);
             written.Clear();
+            if (listed != song)
+            {
+                // Another process imported the same audio meanwhile: its entry stands; what this one wrote that it does not use goes.
+                foreach (var l in song.Levels)
+                    if (listed.Levels.All(k => k.Id != l.Id)) TryDelete(index.MapPath(l.Id));
+                if (listed.File != song.File) TryDelete(index.CopyPath(song));
+                return new ImportOutcome(name, listed, true, false, null);
+            }
             return new ImportOutcome(name, song, false, false, null);
         }
         catch (OperationCanceledException)

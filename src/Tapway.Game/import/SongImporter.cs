@@ -42,6 +42,7 @@ public sealed class SongImporter : Behaviour
     {
         var levels = ImportedLevels.current;
         if (levels == null) return;
+        levels.PruneSeen();
         foreach (var file in FolderSongs(levels)) _waiting.Enqueue(file);
     }
 
@@ -61,17 +62,7 @@ public sealed class SongImporter : Behaviour
         }
         Array.Sort(files, StringComparer.Ordinal);
         return files.Where(f => Array.IndexOf(audio.SongLibrary.FileTypes, Path.GetExtension(f).ToLowerInvariant()) >= 0)
-            .Where(f => levels.Seen(SeenKey(f)) == null);
-    }
-
-    internal static string SeenKey(string path)
-    {
-        try
-        {
-            var info = new FileInfo(path);
-            return $"{info.FullName}|{info.Length}|{info.LastWriteTimeUtc.Ticks}";
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return path; }
+            .Where(f => levels.Seen(ImportedLevels.SeenKey(f)) == null);
     }
 
     /// <summary>Queues files to import (a drop, or a test standing in for one).</summary>
@@ -156,7 +147,7 @@ public sealed class SongImporter : Behaviour
             log.Error($"import of {file} failed: {e}");
             outcome = ImportOutcome.Refuse(Path.GetFileName(file), $"{Path.GetFileName(file)} could not be imported ({e.GetType().Name})");
         }
-        if (fromFolder && !outcome.Cancelled) levels.MarkSeen(SeenKey(file), outcome.Refusal ?? outcome.Song?.Hash ?? "");
+        if (fromFolder && !outcome.Cancelled) levels.MarkSeen(ImportedLevels.SeenKey(file), outcome.Refusal ?? outcome.Song?.Hash ?? "");
         return outcome;
     }
 

@@ -26,7 +26,10 @@ public sealed class ImportFolder : IDisposable
     public string Song(string name = "Steady Clicks.wav", double bpm = 120, double seconds = 30) =>
         SongWavs.Write(Path.Combine(Outside, name), SongWavs.Clicks(bpm, seconds));
 
-    public string[] ImportedFiles() => Directory.Exists(Imported) ? Directory.GetFiles(Imported).Select(f => Path.GetFileName(f)).ToArray() : [];
+    /// <summary>The files of the imports folder, but for the lock the index's writers share (it holds nothing).</summary>
+    public string[] ImportedFiles() => Directory.Exists(Imported)
+        ? Directory.GetFiles(Imported).Select(f => Path.GetFileName(f)).Where(f => f != ImportedLevels.LockFile).ToArray()
+        : [];
 
     public void Dispose()
     {
