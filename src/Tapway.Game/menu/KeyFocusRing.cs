@@ -41,8 +41,9 @@ public sealed class KeyFocusRing : Behaviour
     {
         if (o.Get<Renderer>() is { } own) return own.Order;
         var order = 0;
-        foreach (var child in o.Children)
-            if (child.Get<Renderer>() is { } r) order = Math.Max(order, r.Order);
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].Get<Renderer>() is { } r) order = Math.Max(order, r.Order);
         return order;
     }
 

@@ -95,8 +95,10 @@ public sealed class MenuKeys : Behaviour
 
     private static Button? ButtonOf(InfoSong card)
     {
-        foreach (var child in card.GameObject.Children)
-            if (child.Get<Button>() is { } b) return b;
+        // By index: a foreach through the list's interface would allocate at every frame of a glide.
+        var children = card.GameObject.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].Get<Button>() is { } b) return b;
         return card.GameObject.Get<Button>();
     }
 
