@@ -40,6 +40,11 @@ public sealed class TestGame : IDisposable
         new(store ?? new MemoryStore(), assetsRoot, dataDir, seed, logTo,
             w => TapwayGame.Start(w, new Launch { NoAds = noAds, PlayLevel = playLevel, AdNetwork = AdKit.NetworkFor }));
 
+    /// <summary>Launches a game that shows this run instead of the menu, as "watch FILE" does; <paramref name="told"/> hears how it ended.</summary>
+    public static TestGame Watching(RunRecord run, Action<WatchOutcome> told, IKeyValueStore? store = null, string? dataDir = null) =>
+        new(store ?? new MemoryStore(), null, dataDir, Seed, null,
+            w => TapwayGame.Start(w, new Launch { Watch = run, WatchEnded = told, AdNetwork = AdKit.NetworkFor }));
+
     /// <summary>Launches the authoring mode for one level, as "author &lt;id&gt;" does.</summary>
     public static TestGame Authoring(int level, IKeyValueStore? store = null, string? assetsRoot = null, int seed = Seed,
         Action<LogLevel, string>? logTo = null) =>

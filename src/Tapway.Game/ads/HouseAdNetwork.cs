@@ -90,7 +90,8 @@ public sealed class HouseAdNetwork : IAdsSdk
     /// <summary>The next song of the catalogue in turn, and whether the player still has it to unlock.</summary>
     private HouseAdPanel.Song PickSong()
     {
-        var levels = GetData.listLevels;
+        // The ads tell of the game's own songs, never of one the player brought.
+        var levels = GetData.listLevels.FindAll(l => !import.ImportedLevels.IsImported(l.id));
         if (levels.Count == 0) return new HouseAdPanel.Song(0, "Tapway", "Tap to the beat", Locked: false);
         var level = levels[_shows++ % levels.Count];
         var locked = level.type != 0 && Obj.Alive(DATA.instance) &&

@@ -90,14 +90,17 @@ public sealed class InfoSong : Behaviour
         else ShowOpen(startPreview);
         if (txtName != null)
         {
-            txtName.Text = nameSong;
             txtName.FontSize = MenuText.FitSize(nameSong, _nameSize > 0 ? _nameSize : txtName.FontSize, nameWidth, txtName.Bold);
+            txtName.Text = MenuText.Shorten(nameSong, txtName.FontSize, nameWidth, txtName.Bold);
         }
         ShowImported();
     }
 
-    /// <summary>Lines of the card between the name and the best, for an imported song.</summary>
-    public const float DetailLift = 26f;
+    /// <summary>An imported song's card has a line more (the detail): the name goes up by this, the best by <see cref="PercentLift"/>, clear of the pills under it.</summary>
+    public const float DetailLift = 34f;
+    public const float PercentLift = 16f;
+    /// <summary>What an imported song's name leaves free at its end for the remove control in the card's corner.</summary>
+    public const float RemoveRoom = 70f;
 
     /// <summary>An imported song's card: the density's initial in the badge, "artist · density · tempo", and the remove control.</summary>
     private void ShowImported()
@@ -106,16 +109,21 @@ public sealed class InfoSong : Behaviour
         if (btnRemove != null) btnRemove.SetActive(found != null);
         if (txtDetail != null) txtDetail.GameObject.SetActive(found != null);
         if (txtName != null) txtName.Transform.LocalPosition = _nameAt + (found != null ? new Vector3(0, DetailLift, 0) : Vector3.Zero);
-        if (txtPercentPer != null) txtPercentPer.Transform.LocalPosition = _percentAt - (found != null ? new Vector3(0, DetailLift, 0) : Vector3.Zero);
+        if (txtPercentPer != null) txtPercentPer.Transform.LocalPosition = _percentAt + (found != null ? new Vector3(0, PercentLift, 0) : Vector3.Zero);
         if (found is not { } f) return;
+        if (txtName != null)
+        {
+            txtName.FontSize = MenuText.FitSize(nameSong, _nameSize > 0 ? _nameSize : txtName.FontSize, nameWidth - RemoveRoom, txtName.Bold);
+            txtName.Text = MenuText.Shorten(nameSong, txtName.FontSize, nameWidth - RemoveRoom, txtName.Bold);
+        }
         var density = import.ImportedLevels.DensityName(f.Level.Density);
         if (txtId != null) txtId.Text = density[..1];
         if (txtDetail != null)
         {
             var bpm = Math.Round(f.Song.Bpm).ToString("0", CultureInfo.InvariantCulture) + " BPM";
             var text = f.Song.Artist.Length > 0 ? $"{f.Song.Artist} \u00b7 {density} \u00b7 {bpm}" : $"{density} \u00b7 {bpm}";
-            txtDetail.Text = text;
             txtDetail.FontSize = MenuText.FitSize(text, 26, nameWidth, false);
+            txtDetail.Text = MenuText.Shorten(text, txtDetail.FontSize, nameWidth, false);
         }
     }
 

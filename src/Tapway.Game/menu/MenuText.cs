@@ -14,4 +14,19 @@ public static class MenuText
         var fit = width / (text.Length * (bold ? BoldWidth : RegularWidth));
         return MathF.Max(SmallestSize, MathF.Min(wanted, fit));
     }
+
+    /// <summary>
+    /// The text to draw at this size within the width: cut short with an ellipsis when even the
+    /// smallest size is too wide. <paramref name="around"/> characters share its line (a question around a title).
+    /// </summary>
+    public static string Shorten(string text, float size, float width, bool bold, int around = 0)
+    {
+        var perChar = size * (bold ? BoldWidth : RegularWidth);
+        if ((text.Length + around) * perChar <= width + 0.5f) return text; // fits (at the size FitSize chose for it)
+        var max = (int)(width / perChar) - around;
+        if (max < 2) return text;
+        var cut = max - 1;
+        if (char.IsLowSurrogate(text[cut])) cut--; // never half a character
+        return text[..cut].TrimEnd() + "\u2026";
+    }
 }

@@ -26,14 +26,20 @@ public sealed class RemoveSongPanel : Behaviour
         if (!Obj.Alive(instance)) instance = this;
     }
 
+    private const float QuestionWidth = 500;
+
     /// <summary>Brings up the question for an imported level's card (nothing for a shipped one).</summary>
     public void Ask(InfoSong card)
     {
         if (!MenuGameManager.isActiveButton || ImportedLevels.current?.Find(card.idSong) is not { } found) return;
         idAsked = card.idSong;
-        txtQuestion.Text = $"Remove \"{found.Song.Title}\"\n({ImportedLevels.DensityName(found.Level.Density)})?";
-        var longest = txtQuestion.Text.Split('\n').MaxBy(l => l.Length)!;
-        txtQuestion.FontSize = MenuText.FitSize(longest, 44, 500, txtQuestion.Bold);
+        var title = found.Song.Title;
+        var density = $"({ImportedLevels.DensityName(found.Level.Density)})?";
+        var longest = new[] { $"Remove \"{title}\"", density }.MaxBy(l => l.Length)!;
+        txtQuestion.FontSize = MenuText.FitSize(longest, 44, QuestionWidth, txtQuestion.Bold);
+        // A title too long for the panel even at the smallest size is cut short, its quotes kept.
+        title = MenuText.Shorten(title, txtQuestion.FontSize, QuestionWidth, txtQuestion.Bold, around: "Remove \"\"".Length);
+        txtQuestion.Text = $"Remove \"{title}\"\n{density}";
         REMOVE.SetActive(true);
         MenuGameManager.isActiveButton = false;
         MenuGameManager.Click();

@@ -40,7 +40,9 @@ public static class Replays
         w.RegisterScene(TapwayGame.MenuScene, MenuSceneBuilder.Build);
         var id = run.LevelId.ToString(CultureInfo.InvariantCulture);
         var level = GetData.listLevels.Find(l => l.id == run.LevelId);
-        var why = level == null ? $"level {id} is not in this game's catalogue" : run.DiffersFrom(level);
+        var why = level != null ? run.DiffersFrom(level)
+            : import.ImportedLevels.IsImported(run.LevelId) ? $"level {id} is not among Your songs (import the song it was played on to watch it)"
+            : $"level {id} is not in this game's catalogue";
         if (why != null || !Obj.Alive(GAME.instance))
         {
             var text = $"This run cannot be shown: {why ?? "the game is not ready"}";

@@ -236,7 +236,7 @@ public static class MenuSceneBuilder
         song.txtName.Align = align;
         song.txtPercentPer = Label(w, "txtPercentPer", "", new Vector2(textX, -30), 28, Palette.TextDim, CardOrder + 3, card);
         song.txtPercentPer.Align = align;
-        song.txtDetail = Label(w, "txtDetail", "", new Vector2(textX, 3), 26, Palette.TextDim, CardOrder + 3, card);
+        song.txtDetail = Label(w, "txtDetail", "", new Vector2(textX, 30), 26, Palette.TextDim, CardOrder + 3, card);
         song.txtDetail.Align = align;
         song.txtDetail.GameObject.SetActive(false);
 
