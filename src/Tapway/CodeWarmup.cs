@@ -26,11 +26,12 @@ internal sealed class CodeWarmup
         _thread = new Thread(() => Run(playLevel, cacheDir, log)) { IsBackground = true, Name = "code warm-up" };
     }
 
-    public static CodeWarmup Start(int? playLevel, string? cacheDir, ILog log)
+    public static CodeWarmup For(int? playLevel, string? cacheDir, ILog log) => new(playLevel, cacheDir, log);
+
+    /// <summary>Starts it; the window calls it once its first picture is up, so the two never compete for that.</summary>
+    public void Begin()
     {
-        var warmup = new CodeWarmup(playLevel, cacheDir, log);
-        warmup._thread.Start();
-        return warmup;
+        if ((_thread.ThreadState & ThreadState.Unstarted) != 0) _thread.Start();
     }
 
     /// <summary>
@@ -40,7 +41,7 @@ internal sealed class CodeWarmup
     public void Stop()
     {
         _stopping = true;
-        _thread.Join(TimeSpan.FromSeconds(5));
+        if ((_thread.ThreadState & ThreadState.Unstarted) == 0) _thread.Join(TimeSpan.FromSeconds(5));
     }
 
     private void Run(int? playLevel, string? cacheDir, ILog log)

@@ -48,6 +48,7 @@ public sealed class DesktopHost : IDisposable
     private World World => _session.World;
 
     private DesktopWindow? _window;
+    private CodeWarmup? _warmup;
 
     private DesktopHost(GameSession session, LaunchSettings settings, GameFonts.Prepared fonts)
     {
@@ -80,13 +81,13 @@ public sealed class DesktopHost : IDisposable
             session.Log.Error("no window could be opened; --headless --frames N runs without one");
             return ExitCodes.NoWindow;
         }
-        var warmup = settings.AuthorLevel == null ? CodeWarmup.Start(settings.PlayLevel, session.World.CacheDirectory, session.Log) : null;
+        var warmup = settings.AuthorLevel == null ? CodeWarmup.For(settings.PlayLevel, session.World.CacheDirectory, session.Log) : null;
         StartupTimes.Mark("window (with the save, world and sprites beside it)");
         DesktopWindow? window = null;
         try
         {
             window = DesktopWindow.Place(session.DataDir, session.Log);
-            using var host = new DesktopHost(session, settings, fonts) { _window = window };
+            using var host = new DesktopHost(session, settings, fonts) { _window = window, _warmup = warmup };
             StartupTimes.Mark("picture and fonts");
             host.SetIcon();
             using var sound = SoundOutput.Start(session.World);
@@ -146,6 +147,7 @@ public sealed class DesktopHost : IDisposable
         var lastFrame = _settings.Frames;
         var clock = Stopwatch.StartNew();
         ShowFirstPicture();
+        _warmup?.Begin();
         var started = Now();
         _pacer.Refresh(started);
 
