@@ -50,9 +50,14 @@ public sealed record WindowPlacement
         Y = screen.Y + Math.Max(0, (screen.Height - height) / 2),
     };
 
-    /// <summary>This placement made to fit the monitor: no larger than it, and enough of it on it to grab.</summary>
+    /// <summary>
+    /// This placement made to fit the monitor: enough of it on it to grab. A window as large as
+    /// the monitor or larger (one remembered from a bigger screen) would stand partly off it, its
+    /// foot cut off: it gets the first window of this monitor instead.
+    /// </summary>
     public WindowPlacement FitTo(ScreenArea screen)
     {
+        if (Width >= screen.Width || Height >= screen.Height) return FirstFor(screen) with { Fullscreen = Fullscreen };
         var width = Math.Clamp(Width, DesktopHost.MinWidth, Math.Max(DesktopHost.MinWidth, screen.Width));
         var height = Math.Clamp(Height, DesktopHost.MinHeight, Math.Max(DesktopHost.MinHeight, screen.Height));
         var visibleX = Math.Min(X + width, screen.X + screen.Width) - Math.Max(X, screen.X);

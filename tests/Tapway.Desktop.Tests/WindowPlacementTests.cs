@@ -53,8 +53,13 @@ public class WindowPlacementTests
         Assert.Equal(saved, loaded);
 
         var fitted = loaded!.FitTo(Laptop);
-        Assert.Equal(768, fitted.Height);
-        Assert.True(fitted.X + fitted.Width <= 1366 && fitted.X >= 0, $"still off the screen at {fitted.X}");
-        Assert.True(fitted.Fullscreen);
+        Assert.Equal(WindowPlacement.FirstFor(Laptop) with { Fullscreen = true }, fitted);
+
+        // As tall as the smaller screen but lower down its foot would be off it: the screen's own first window.
+        var screenTall = new WindowPlacement { Width = 518, Height = 768, X = 381, Y = 51 }.FitTo(Laptop);
+        Assert.Equal(WindowPlacement.FirstFor(Laptop), screenTall);
+        // One that fits stays where the player left it.
+        var moved = new WindowPlacement { Width = 389, Height = 691, X = 100, Y = 20 };
+        Assert.Equal(moved, moved.FitTo(Laptop));
     }
 }

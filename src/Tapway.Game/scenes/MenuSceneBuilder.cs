@@ -382,9 +382,10 @@ public static class MenuSceneBuilder
         var strip = w.Create("IMPORTING", menu);
         var bar = menu.Add<ImportBar>();
         bar.strip = strip;
-        // Two dark pills, one over the other, so the cards scrolling under the strip do not show through.
-        Sprite(w, "ImportShade", MenuArt.PillDark, Screen(360, 1178), BarOrder - 1, strip, new Vector2(680, 170));
-        var back = Sprite(w, "ImportBack", MenuArt.PillDark, Screen(360, 1178), BarOrder, strip, new Vector2(680, 170));
+        // On the panels' solid ground: the cards scrolling under the strip never show through its words.
+        var under = Sprite(w, "ImportUnder", MenuArt.Veil, Screen(360, 1178), BarOrder - 1, strip, new Vector2(680 - 60, 170 - 60));
+        under.Color = Color.Hex("#26215E");
+        var back = Sprite(w, "ImportBack", MenuArt.Panel, Screen(360, 1178), BarOrder, strip, new Vector2(680, 170));
         bar.txtWhat = Label(w, "txtImport", "", new Vector2(-20, 40), 30, Palette.Track, BarOrder + 1, back.GameObject, bold: true);
         Sprite(w, "ImportTrack", GameArt.BarTrack, new Vector2(-20, -4), BarOrder + 1, back.GameObject);
         bar.bar = Sprite(w, "ImportFill", GameArt.BarFill, new Vector2(-20, -4), BarOrder + 2, back.GameObject);
