@@ -3,7 +3,7 @@ using Tapway.TestSupport;
 
 namespace Tapway.Desktop.Tests;
 
-/// <summary>The commands scripts use on songs: `import FILE...` and `taps ID`, run as the executable.</summary>
+/// <summary>The commands scripts use on songs: `import FILE...`, `taps ID` and `beats FILE`, run as the executable.</summary>
 public class SongCommandTests
 {
     [Fact]
@@ -65,5 +65,34 @@ public class SongCommandTests
         var again = GameProcess.Run(["import", .. mine, .. theirs, "--data-dir", data]);
         Assert.Equal(ExitCodes.Ok, again.ExitCode);
         Assert.All(again.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries), line => Assert.EndsWith("(already imported)", line));
+    }
+
+    [Fact]
+    public void Beats_prints_one_beat_a_line_on_the_clicks_and_refuses_what_an_import_refuses()
+    {
+        using var dir = new TempDir();
+        var song = SongWavs.Write(dir.File("Steady.wav"), SongWavs.Clicks(120, 30));
+        var beats = GameProcess.Run("beats", song);
+        Assert.Equal(ExitCodes.Ok, beats.ExitCode);
+        var times = beats.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(t => double.Parse(t, CultureInfo.InvariantCulture)).ToArray();
+        // Clicks every half second from 0.5 s: nearly all of them heard, each line on one, in order.
+        Assert.InRange(times.Length, 50, 60);
+        Assert.All(times, t => Assert.True(Math.Abs((t - 0.5) / 0.5 - Math.Round((t - 0.5) / 0.5)) * 0.5 < 0.03, $"beat at {t}"));
+        Assert.Equal(times.Order(), times);
+
+        var text = dir.File("notes.wav");
+        File.WriteAllText(text, "not a song at all");
+        foreach (var (file, message) in new[]
+                 {
+                     (text, "notes.wav is not audio the game can read"),
+                     (SongWavs.Write(dir.File("short.wav"), SongWavs.Clicks(120, 5)), "short.wav is too short"),
+                     (SongWavs.Write(dir.File("quiet.wav"), SongWavs.Silence(30)), "quiet.wav is silent"),
+                     (dir.File("gone.ogg"), "gone.ogg cannot be read (does not exist)"),
+                 })
+        {
+            var refused = GameProcess.Run("beats", file);
+            Assert.Equal(ExitCodes.Failed, refused.ExitCode);
+            Assert.StartsWith(message, refused.Output);
+        }
     }
 }

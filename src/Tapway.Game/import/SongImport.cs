@@ -66,7 +66,7 @@ public static class SongImport
             if (index.ByHash(hash) is { } known)
                 return new ImportOutcome(name, known, true, false, null);
 
-            var (mono, rate, refusal) = Decode(incoming, name, cancel, progress);
+            var (mono, rate, refusal) = ReadMono(incoming, name, cancel, progress);
             if (refusal != null) return ImportOutcome.Refuse(name, refusal);
 
             var (title, artist) = SongTags.Read(incoming, Path.GetFileNameWithoutExtension(path), log);
@@ -168,8 +168,11 @@ public static class SongImport
         }
     }
 
-    /// <summary>The copy as one channel at its own rate, or why it is no song.</summary>
-    private static (float[]? Mono, int Rate, string? Refusal) Decode(string file, string name, CancellationToken cancel, Action<float>? progress)
+    /// <summary>
+    /// A song file as one channel at its own rate, or why it is no song (not audio, damaged, too short,
+    /// too long, silent): what an import hears, and what the beats command tracks.
+    /// </summary>
+    public static (float[]? Mono, int Rate, string? Refusal) ReadMono(string file, string name, CancellationToken cancel, Action<float>? progress)
     {
         ISampleStream stream;
         try { stream = SongFiles.Open(file); }
@@ -225,7 +228,7 @@ public static class SongImport
     /// <summary>The file brought could not be read (as against the data folder not taking its copy).</summary>
     private sealed class SourceException(string message) : Exception(message);
 
-    private static string Reason(Exception e) => e is FileNotFoundException or DirectoryNotFoundException ? "there is no such file" : e.Message;
+    internal static string Reason(Exception e) => e is FileNotFoundException or DirectoryNotFoundException ? "there is no such file" : e.Message;
 
     private static void TryDelete(string path)
     {

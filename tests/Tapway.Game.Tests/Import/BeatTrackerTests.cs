@@ -65,10 +65,10 @@ public class BeatTrackerTests
             var text = Path.Combine(dir.FullName, "notes.wav");
             File.WriteAllText(text, "not a song at all");
             Assert.Equal(1, BeatsCommand.Run(text, output = new StringWriter(), error = new StringWriter()));
-            Assert.StartsWith("notes.wav: ", error.ToString());
+            Assert.StartsWith("notes.wav is not audio the game can read", error.ToString());
             Assert.Equal("", output.ToString());
             Assert.Equal(1, BeatsCommand.Run(Path.Combine(dir.FullName, "gone.ogg"), output, error = new StringWriter()));
-            Assert.StartsWith("gone.ogg: ", error.ToString());
+            Assert.StartsWith("gone.ogg cannot be read (does not exist)", error.ToString());
         }
         finally
         {
