@@ -8,11 +8,12 @@ using Tapway.TestSongs;
 namespace Tapway.Bench;
 
 /// <summary>
-/// `-- beat-set [DIR] [--levels] [--aubio]`: the songs with known beats, each tracked, scored by beat
+/// `-- beat-set [DIR] [--levels] [--aubio] [--held-out]`: the songs with known beats, each tracked, scored by beat
 /// F-measure (a beat found within 70 ms of a true one, each true beat matched once), and with
 /// --levels each song's three levels made and their taps held against the beats and off-beats.
 /// With DIR it also writes every song as a wav with its true beats beside it, for other trackers;
-/// --aubio scores aubio's `aubiotrack` (Debian's aubio-tools) on the same files beside ours.
+/// --aubio scores aubio's `aubiotrack` (Debian's aubio-tools) on the same files beside ours;
+/// --held-out takes the second set, kept apart from the one the tracker was tuned on.
 /// </summary>
 public static class BeatSet
 {
@@ -24,6 +25,7 @@ public static class BeatSet
         var dir = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal));
         var levels = args.Contains("--levels");
         var aubio = args.Contains("--aubio");
+        var heldOut = args.Contains("--held-out");
         if (aubio && dir == null) dir = Path.Combine(Path.GetTempPath(), "tapway-beat-set");
         if (dir != null) Directory.CreateDirectory(dir);
         var assets = Resources.LocateRoot();
@@ -35,7 +37,7 @@ public static class BeatSet
         var fs = new List<double>();
         var aubioFs = new List<double>();
         var worstTaps = 1.0;
-        foreach (var song in TestSongSet.All(assets))
+        foreach (var song in heldOut ? TestSongSet.HeldOut(assets) : TestSongSet.All(assets))
         {
             if (dir != null) Write(dir, song);
             var watch = Stopwatch.StartNew();

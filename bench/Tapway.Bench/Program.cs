@@ -2,7 +2,7 @@ using BenchmarkDotNet.Running;
 using Tapway.Bench;
 
 // `-- report` writes bench/README.md; `-- timings` runs the whole-run timings (latency percentiles BenchmarkDotNet does not give);
-// `-- import` times a three-minute song made into levels on one core; `-- beat-set [DIR] [--levels] [--aubio]` scores the beat tracker on the songs with known beats;
+// `-- import` times a three-minute song made into levels on one core; `-- beat-set [DIR] [--levels] [--aubio] [--held-out]` scores the beat tracker on the songs with known beats;
 // `-- replays [ID...]` measures the size of a level's stored best run (level 10 by default);
 // `-- practice` times a practice run's deaths (death to the run going on, the restore's frame);
 // anything else goes to BenchmarkDotNet, e.g. `-- --filter '*Frame*'`.

@@ -70,6 +70,27 @@ public static class TestSongSet
         yield return Chords(96);
     }
 
+    /// <summary>
+    /// A second set made the same way but kept apart from the first: the shipped songs played at other
+    /// tempos with other seeds and instruments, and signals of other kinds (other drum patterns, tempos
+    /// from 60 to 200, 6/8, a break in the middle, a song of bass and pads only, heavy swing, noise
+    /// under the whole song, chords on the off-beats only).
+    /// </summary>
+    public static IEnumerable<TestSong> HeldOut(string? assetsRoot)
+    {
+        if (assetsRoot != null)
+            for (var id = 1; id <= 10; id++)
+                if (Shipped(assetsRoot, id, id % 2 == 1 ? 0.85 : 1.2, 100 + id) is { } song) yield return song;
+        foreach (var bpm in new[] { 60, 95, 145, 200 }) yield return FourOnTheFloor(bpm, 0);
+        foreach (var bpm in new[] { 75, 128, 175 }) yield return Breakbeat(bpm);
+        yield return SixEight(100);
+        yield return WithBreak(112);
+        yield return BassAndPads(84);
+        yield return Drums("heavy-swing-104", Steady(104, 1.5, 50), 0.75);
+        foreach (var level in new[] { 0.1, 0.25, 0.5 }) yield return FourOnTheFloor(122, level);
+        yield return OffBeatChords(100);
+    }
+
     // ---- beat lists ----
 
     /// <summary>Beats at a steady tempo from a start time, for a length in seconds.</summary>
@@ -169,11 +190,124 @@ public static class TestSongSet
         return new TestSong($"chords-{bpm}", mono, Rate, beats, 0.5);
     }
 
+    /// <summary>Kick on every beat, claps on 2 and 4, an open hat on each off-beat, a bass on the off-beats; white noise under it all at a level.</summary>
+    public static TestSong FourOnTheFloor(double bpm, double noise)
+    {
+        var name = noise > 0 ? $"floor-{bpm}-noise-{noise:0.##}" : $"floor-{bpm}";
+        var beats = Steady(bpm, 1.2, 48);
+        var mono = Silence(beats[^1] + 2);
+        var random = new Random(31 + (int)bpm * 13 + (int)(noise * 100));
+        var beat = 60 / bpm;
+        for (var i = 0; i < beats.Length; i++)
+        {
+            Kick(mono, beats[i], 0.8f);
+            if (i % 2 == 1) Snare(mono, beats[i], 0.45f, random);
+            Hat(mono, beats[i] + beat / 2, 0.3f, random);
+            Tone(mono, beats[i] + beat / 2, beat * 0.4, Bass[(i / 8) % Bass.Length] * 1.5, 0.2f, decay: 6);
+        }
+        if (noise > 0)
+            for (var i = 0; i < mono.Length; i++) mono[i] += (float)((random.NextDouble() * 2 - 1) * noise);
+        return new TestSong(name, mono, Rate, beats, 0.5);
+    }
+
+    /// <summary>A broken beat: kick on 1 and the and of 2 and of 3, snare on 2 and 4, sixteenth hats, a held bass note a bar.</summary>
+    public static TestSong Breakbeat(double bpm)
+    {
+        var beats = Steady(bpm, 0.8, 50);
+        var mono = Silence(beats[^1] + 2);
+        var random = new Random(977 + (int)bpm);
+        var beat = 60 / bpm;
+        for (var i = 0; i < beats.Length; i++)
+        {
+            var t = beats[i];
+            switch (i % 4)
+            {
+                case 0: Kick(mono, t, 0.9f); break;
+                case 1: Snare(mono, t, 0.65f, random); Kick(mono, t + beat / 2, 0.6f); break;
+                case 2: Kick(mono, t + beat / 2, 0.7f); break;
+                case 3: Snare(mono, t, 0.65f, random); break;
+            }
+            for (var q = 0; q < 4; q++) Hat(mono, t + q * beat / 4, q == 0 ? 0.2f : 0.1f, random);
+            if (i % 4 == 0) Tone(mono, t, beat * 3.8, ChordRoots[(i / 4) % ChordRoots.Length] / 4, 0.25f, decay: 0.8);
+        }
+        return new TestSong($"breakbeat-{bpm}", mono, Rate, beats, 0.5);
+    }
+
+    /// <summary>Two beats a bar of three eighths each: kick on the first, snare on the second, an eighth-note arpeggio over it.</summary>
+    public static TestSong SixEight(double bpm)
+    {
+        var beats = Steady(bpm, 1.6, 48);
+        var mono = Silence(beats[^1] + 2);
+        var random = new Random(68);
+        var beat = 60 / bpm;
+        for (var i = 0; i < beats.Length; i++)
+        {
+            if (i % 2 == 0) Kick(mono, beats[i], 0.8f);
+            else Snare(mono, beats[i], 0.5f, random);
+            var root = ChordRoots[(i / 2) % ChordRoots.Length];
+            for (var e = 0; e < 3; e++)
+                Tone(mono, beats[i] + e * beat / 3, beat / 3, root * Triad[e] * 2, e == 0 ? 0.14f : 0.09f, decay: 8);
+        }
+        return new TestSong($"six-eight-{bpm}", mono, Rate, beats, 1.0 / 3);
+    }
+
+    /// <summary>Drums, then 10 s of nothing at all, then the drums again on the same grid; no beat is counted in the break.</summary>
+    public static TestSong WithBreak(double bpm)
+    {
+        var beat = 60 / bpm;
+        var all = Steady(bpm, 1.5, 55);
+        var beats = all.Where(t => t < 20 || t >= 30).ToArray();
+        var song = Drums($"break-{bpm}", all, 0.5);
+        var mono = song.Mono;
+        for (var i = (int)((20 - beat * 0.1) * Rate); i < (int)(30 * Rate) - 64; i++) mono[i] = 0;
+        return new TestSong(song.Name, mono, Rate, beats, 0.5);
+    }
+
+    /// <summary>No drums: a soft bass note on each beat and pads that swell in and hold for a bar.</summary>
+    public static TestSong BassAndPads(double bpm)
+    {
+        var beats = Steady(bpm, 2, 50);
+        var mono = Silence(beats[^1] + 3);
+        var beat = 60 / bpm;
+        for (var i = 0; i < beats.Length; i++)
+        {
+            var root = ChordRoots[(i / 4) % ChordRoots.Length];
+            Tone(mono, beats[i], beat * 0.9, root / 4, i % 4 == 0 ? 0.3f : 0.22f, decay: 3);
+            if (i % 4 == 0)
+                foreach (var ratio in Triad) Pad(mono, beats[i], beat * 4, root * ratio, 0.06f);
+        }
+        return new TestSong($"bass-pads-{bpm}", mono, Rate, beats, 0.5);
+    }
+
+    /// <summary>Chord stabs on every off-beat only and a kick on the third beat of each bar; the beat itself is never played but there.</summary>
+    public static TestSong OffBeatChords(double bpm)
+    {
+        var beats = Steady(bpm, 2, 48);
+        var mono = Silence(beats[^1] + 2);
+        var beat = 60 / bpm;
+        for (var i = 0; i < beats.Length; i++)
+        {
+            if (i % 4 == 2) Kick(mono, beats[i], 0.8f);
+            var root = ChordRoots[(i / 4) % ChordRoots.Length];
+            foreach (var ratio in Triad) Tone(mono, beats[i] + beat / 2, beat * 0.3, root * ratio, 0.14f, decay: 8);
+        }
+        return new TestSong($"offbeat-chords-{bpm}", mono, Rate, beats, 0.5);
+    }
+
     /// <summary>A shipped song rendered from its score; its beats are the score's beats from the first to the last note.</summary>
-    public static TestSong? Shipped(string assetsRoot, int id)
+    public static TestSong? Shipped(string assetsRoot, int id) => Shipped(assetsRoot, id, 1, 0);
+
+    /// <summary>
+    /// A shipped song rendered from its score at its tempo times a factor, with the seed moved on and the
+    /// next kit and lead sound in the list (the shipped song itself when the factor is 1 and the shift 0).
+    /// </summary>
+    public static TestSong? Shipped(string assetsRoot, int id, double tempoFactor, int seedShift)
     {
         var path = Path.Combine(assetsRoot, "Songs", $"{id}.song.json");
-        if (!File.Exists(path) || !SongScore.TryParse(File.ReadAllText(path), out var score, out _)) return null;
+        if (!File.Exists(path)) return null;
+        var json = File.ReadAllText(path);
+        if (tempoFactor != 1 || seedShift != 0) json = Varied(json, tempoFactor, seedShift);
+        if (!SongScore.TryParse(json, out var score, out _)) return null;
         var clip = SongRenderer.Render(score!, $"song {id}", new MemoryLog());
         var pcm = clip.Pcm;
         var frames = clip.Frames;
@@ -183,8 +317,27 @@ public static class TestSongSet
         var count = (int)Math.Floor(score!.Duration / score.BeatSeconds);
         var beats = Enumerable.Range(0, count).Select(score.BeatTime).ToArray();
         // A score's swing moves only its second and fourth sixteenths: the off-beat eighth stays halfway.
-        return new TestSong($"song-{id}", mono, clip.SampleRate, beats, 0.5);
+        var name = tempoFactor == 1 && seedShift == 0 ? $"song-{id}" : $"song-{id}-at-{score.Tempo:0.#}";
+        return new TestSong(name, mono, clip.SampleRate, beats, 0.5);
     }
+
+    private static string Varied(string json, double tempoFactor, int seedShift)
+    {
+        var root = System.Text.Json.Nodes.JsonNode.Parse(json)!.AsObject();
+        root["tempo"] = Math.Round(Math.Clamp(root["tempo"]!.GetValue<double>() * tempoFactor, 40, 240), 1);
+        root["seed"] = (root["seed"]?.GetValue<int>() ?? 0) + seedShift;
+        if (root["sound"] is System.Text.Json.Nodes.JsonObject sound)
+        {
+            sound["kit"] = Next(Kits, sound["kit"]?.GetValue<string>());
+            sound["lead"] = Next(Leads, sound["lead"]?.GetValue<string>());
+        }
+        return root.ToJsonString();
+    }
+
+    private static readonly string[] Kits = { "soft", "punchy", "electro", "chip" };
+    private static readonly string[] Leads = { "bell", "pluck", "saw", "square", "soft" };
+
+    private static string Next(string[] names, string? name) => names[(Array.IndexOf(names, name) + 1 + names.Length) % names.Length];
 
     // ---- instruments ----
 
@@ -237,6 +390,19 @@ public static class TestSongSet
             var high = n - last; // a crude high-pass: hats are all top end
             last = n;
             into[start + i] += gain * (float)(high * Math.Exp(-t * 90));
+        }
+    }
+
+    private static void Pad(float[] into, double at, double length, double hz, float gain)
+    {
+        var start = (int)Math.Round(at * Rate);
+        var n = (int)(length * Rate);
+        for (var i = 0; i < n && start + i < into.Length; i++)
+        {
+            var t = (double)i / Rate;
+            var swell = Math.Min(1, t / (length * 0.4)) * Math.Min(1, (n - i) / (0.3 * Rate));
+            var v = Math.Sin(2 * Math.PI * hz * t) + 0.5 * Math.Sin(2 * Math.PI * hz * 1.003 * t);
+            into[start + i] += gain * (float)(v * swell);
         }
     }
 
