@@ -59,9 +59,10 @@ public class RecordedSoundTests(ITestOutputHelper output)
         // late, and every beat 100 to 500 ms off).
         if (!SoundCheck.Timed) return;
         Assert.InRange(report.FirstSampleMs, -5, 5);
-        // Each beat within 10 ms; on a starved shared machine a stray one may miss by a little more.
-        Assert.InRange(report.TapErrorsMs.Count(e => Math.Abs(e) <= 10), 0.95 * report.TapErrorsMs.Length, report.TapErrorsMs.Length);
-        Assert.All(report.TapErrorsMs, e => Assert.InRange(e, -25, 25));
+        // Sample for sample at the beats, and over the whole song, the recording is the render.
+        Assert.InRange(report.LoudnessDb, -0.1, 0.1);
+        Assert.InRange(report.GainDb, -0.1, 0.1);
+        Assert.All(report.TapErrorsMs, e => Assert.InRange(e, -10, 10));
         // No trend: from the first beat to the last the tap frames drift by less than a few ms.
         var minutes = offline.Song.Length / (double)Rate / 60;
         Assert.InRange(Math.Abs(report.TrendMsPerMinute) * minutes, 0, 5);
@@ -161,12 +162,13 @@ internal static class SoundCheck
         var (songKept, songAt, songIndex) = Compact(song, 0.5f / 32768);
         var (heardKept, heardAt, _) = Compact(heard, 1e-7f);
         var offset = Align(songKept, heardKept);
-        Assert.True(offset >= 0, "the song was not found in the recording");
+        Assert.True(offset != NotFound, "the song was not found in the recording");
         var loudnessDb = LoudnessDb(songKept, heardKept, offset);
 
-        // Song sample 0 (inside the fade-in's first, silent frame) sits as far before the first kept one.
-        var firstKept = songAt[0];
-        var zero = heardAt[offset] - firstKept;
+        // Where song sample 0 (inside the fade-in's first, silent frame) is in the recording, from a
+        // kept sample a second in (the window's song may start a little way in, so the first kept
+        // samples need not both be there).
+        var zero = heardAt[offset + Rate] - songAt[Rate];
         var (due0, _, latency, _) = trace.Frames[trace.StartFrame];
         var firstMs = (trace.HeardNs - (due0 + latency * 1e6)) / 1e6;
 
@@ -268,13 +270,25 @@ internal static class SoundCheck
     {
         var from = Rate;
         var length = Math.Min(song.Length - from - Rate, 20 * Rate);
-        var coarse = EnvelopeLag(song, heard, from, length, Rate / 100, 0, int.MaxValue);
-        if (coarse < 0) return -1;
+        // The songs repeat whole bars for many seconds, so their loudness matches at more than one
+        // lag: the search is kept to half a second around the song's own start. Nothing sounds
+        // before a run's song, so the recording's first sound is the song's, give or take the
+        // quiet start of its fade-in, which the window may skip (a song whose frame ran late starts
+        // part-way in): the recording can begin after the render's first sample, a lag below zero.
+        var start = FirstSound(heard) - FirstSound(song);
+        if (FirstSound(heard) < 0 || FirstSound(song) < 0) return NotFound;
+        var coarse = EnvelopeLag(song, heard, from, length, Rate / 100, start - Rate / 2, start + Rate / 2);
+        if (coarse == NotFound) return NotFound;
         // Gaps move the rest of the recording later: the start is taken from the song's first seconds.
         var fine = EnvelopeLag(song, heard, from, Math.Min(length, 3 * Rate), Rate / 1000, coarse - Rate / 10, coarse + Rate / 10);
-        if (fine < 0) return -1;
+        if (fine == NotFound) return NotFound;
         return fine + BestLag(song, from, heard, fine + from, Rate / 2, Rate / 200);
     }
+
+    private const int NotFound = int.MinValue;
+
+    /// <summary>The first sample loud enough to be heard as the song's (-1: none).</summary>
+    private static int FirstSound(float[] x) => Array.FindIndex(x, v => Math.Abs(v) > 1e-3f);
 
     /// <summary>The lag (in samples, a multiple of the block) at which the loudness of song[from..] best matches the recording's.</summary>
     private static int EnvelopeLag(float[] song, float[] heard, int from, int length, int block, int lowLag, int highLag)
@@ -283,10 +297,10 @@ internal static class SoundCheck
         var b = Envelope(heard, block);
         var a0 = from / block;
         var n = Math.Min(length / block, a.Length - a0);
-        var lo = Math.Max(0, lowLag / block);
+        var lo = Math.Max(-a0, lowLag / block);
         var hi = highLag == int.MaxValue ? b.Length : highLag / block;
         var best = double.MinValue;
-        var bestLag = -1;
+        var bestLag = NotFound;
         for (var lag = lo; lag <= hi && lag + a0 + n <= b.Length; lag++)
         {
             // Normalised by the recording's own loudness there, so a loud stretch elsewhere cannot win.
@@ -300,7 +314,7 @@ internal static class SoundCheck
             var score = sum / Math.Sqrt(Math.Max(energy, 1e-9));
             if (score > best) { best = score; bestLag = lag; }
         }
-        return bestLag < 0 ? -1 : bestLag * block;
+        return bestLag == NotFound ? NotFound : bestLag * block;
     }
 
     private static double[] Envelope(float[] x, int block)
@@ -338,6 +352,7 @@ internal static class SoundCheck
     {
         double ss = 0, hh = 0;
         var end = Math.Min(song.Length - 2 * Rate, heard.Length - offset);
+        // From a second in, where the recording has begun whatever the song's start skipped.
         for (var i = Rate; i < end; i++)
         {
             ss += song[i] * (double)song[i];
