@@ -141,4 +141,28 @@ public class OffsetTimingTests
         // Three taps seen while the game was stuck reach their own frames when it catches up, not the next three.
         Assert.Equal(spread.Marks, hitched.Marks);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void With_the_music_off_a_stalled_sound_card_never_holds_the_dot(bool musicOn)
+    {
+        using var f = PlayFixture.Open(Level);
+        var sim = new SimulatedHost(f.World);
+        Assert.True(sim.RunUntil(_ => Obj.Alive(PlayerController.instance) && PlayerController.instance!.isStartGame, 30), "the dot was never released");
+        MUSIC.isVolumeOn = musicOn;
+        sim.TapAt(sim.Now + 0.001);
+        Assert.True(sim.RunUntil(_ => PlayerController.isTapFirt, 1), "the run did not start");
+        sim.RunFor(0.5);
+
+        // The card stops for 0.3 s. With the music on the run waits for the song; with it off there is
+        // nothing to keep in step with, and the dot goes on at the frame rate.
+        var before = f.World.Clock.Frame;
+        sim.Card.StalledUntil = sim.Now + 0.3;
+        sim.RunFor(0.3);
+        var ran = f.World.Clock.Frame - before;
+        if (musicOn) Assert.InRange(ran, 0, 3);
+        else Assert.InRange(ran, 17, 19);
+        Assert.Equal(musicOn, f.World.RunClock.IsFollowing);
+    }
 }
