@@ -111,7 +111,7 @@ public sealed class RealInputTests
     }
 
     /// <summary>One virtual screen with the game on it; both go when disposed.</summary>
-    private sealed class LiveGame : IDisposable
+    internal sealed class LiveGame : IDisposable
     {
         private readonly Process _screen;
         private readonly Process _game;
@@ -120,6 +120,7 @@ public sealed class RealInputTests
         private readonly ConcurrentQueue<string> _lines = new();
 
         public string Window { get; private set; } = "";
+        public string Display => _display;
         public IEnumerable<string> Lines => _lines;
 
         private LiveGame(Process screen, string display, string[] args)
