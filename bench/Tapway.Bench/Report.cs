@@ -433,6 +433,8 @@ public static partial class Report
         text.AppendLine("to include the window figures).");
         text.AppendLine($"Measured on {Environment.ProcessorCount} cores, {RuntimeInformationText()}, {DateTime.UtcNow:yyyy-MM-dd}; " +
                         $"machine load (1, 5 and 15 minute averages) at the start {loadAtStart}, at the end {LoadText()}.");
+        text.AppendLine("`-- import` prints the import figures step by step (measured at a machine load of about 90-110);");
+        text.AppendLine("`-- beat-set [DIR] [--levels] [--aubio] [--held-out]` scores the beat tracker on the songs with known beats.");
         text.AppendLine("BenchmarkDotNet runs of the same paths: `-- --filter '*'` (engine frame, catalogue, menu, mixer, song render).");
         text.AppendLine();
         text.AppendLine("| What | Measured | Limit |");
