@@ -41,6 +41,7 @@ public static class BeatTracker
         var period = LocalPeriods(o, ct);
         ct.ThrowIfCancellationRequested();
         var beats = BestLevel(o, period, ct);
+        beats = OnTheDownbeatSide(beats, o, Normalised(onsets.Low));
         beats = Snap(beats, o, period);
         beats = Trim(beats, o, onsets.Strength, onsets.Energy);
         var times = beats.Select(b => Onsets.TimeOf(Refine(o, b))).ToArray();
@@ -89,6 +90,55 @@ public static class BeatTracker
             }
         }
         return best!;
+    }
+
+    /// <summary>
+    /// A chain can sit a half beat off, on the off-beats, where hats, stabs or an off-beat bass
+    /// are louder over the whole spectrum than the beat itself. Kicks and bass notes mark the
+    /// beat far more often than the off-beat: when the points halfway between the beats carry
+    /// clearly more of the low band than the beats do, while still landing on onsets, the beat
+    /// is moved there.
+    /// </summary>
+    internal static List<int> OnTheDownbeatSide(List<int> beats, float[] o, float[] low)
+    {
+        if (beats.Count < 8) return beats;
+        var halves = new List<int>(beats.Count - 1);
+        for (var i = 0; i + 1 < beats.Count; i++) halves.Add(Refined(o, (beats[i] + beats[i + 1]) / 2));
+        // The loudest low attacks (kicks, bass notes): which of the two grids they fall on.
+        var peaks = StrongPeaks(low).Where(p => p.Frame >= beats[0] - 3 && p.Frame <= beats[^1] + 3).ToList();
+        if (peaks.Count < 8) return beats;
+        var strong = peaks.Select(p => p.Strength).OrderBy(v => v).ElementAt((int)(0.85 * (peaks.Count - 1)));
+        double onBeats = 0, onHalves = 0;
+        foreach (var (frame, strength) in peaks)
+        {
+            if (strength < strong) continue;
+            if (Near(beats, frame)) onBeats += strength;
+            else if (Near(halves, frame)) onHalves += strength;
+        }
+        double on = 0, half = 0;
+        for (var i = 0; i + 1 < beats.Count; i++)
+        {
+            on += Peak(o, beats[i]);
+            half += Peak(o, halves[i]);
+        }
+        return onHalves > 2 * onBeats && half > 0.45 * on ? halves : beats;
+    }
+
+    private static bool Near(List<int> grid, int frame)
+    {
+        var i = grid.BinarySearch(frame);
+        if (i >= 0) return true;
+        i = ~i;
+        return (i < grid.Count && grid[i] - frame <= 3) || (i > 0 && frame - grid[i - 1] <= 3);
+    }
+
+    /// <summary>The strongest frame within two of this one.</summary>
+    private static int Refined(float[] o, int at)
+    {
+        var best = at;
+        for (var k = Math.Max(0, at - 2); k <= Math.Min(o.Length - 1, at + 2); k++)
+            if (o[k] > o[best]) best = k;
+        return best;
     }
 
     private static readonly double[] Levels = { 1, 2, 0.5, 1.5, 2.0 / 3 };

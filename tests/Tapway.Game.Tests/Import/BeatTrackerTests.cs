@@ -36,6 +36,19 @@ public class BeatTrackerTests
         Assert.True(beats.Times[^1] < song.Beats[^1] + 0.1, $"last beat at {beats.Times[^1]:0.00} s, the music ends at {song.Beats[^1]:0.00} s");
     }
 
+    public static TheoryData<string> OffBeatHeavy() => new() { "floor", "offbeat-chords" };
+
+    /// <summary>Off-beats louder over the whole spectrum than the beat: hats and an off-beat bass over a kick on each beat, or chords on the off-beats with one kick a bar.</summary>
+    [Theory]
+    [MemberData(nameof(OffBeatHeavy))]
+    public void A_song_louder_on_its_off_beats_is_still_tracked_on_the_beat_its_kicks_mark(string kind)
+    {
+        var song = kind == "floor" ? TestSongSet.FourOnTheFloor(95, 0) : TestSongSet.OffBeatChords(100);
+        var beats = BeatTracker.Track(song.Mono, song.Rate);
+        var f = BeatScore.FMeasure(beats.Times, song.Beats, 0.07);
+        Assert.True(f >= 0.95, $"F-measure {f:0.000}");
+    }
+
     [Fact]
     public void A_swung_song_is_heard_swung_and_a_straight_one_straight()
     {
