@@ -1,12 +1,13 @@
 using System.Numerics;
 using Tapway.Engine;
 using Tapway.Engine.Ui;
+using Tapway.Game.boot;
 
 namespace Tapway.Game.menu;
 
 /// <summary>
 /// The menu by keyboard. The focus starts on the card of the song last played; Up and Down
-/// (the engine's focus moves) walk the cards and the list follows, and when the wheel scrolls
+/// (the engine's focus moves; in a long list, from level to level) walk the cards and the list follows, and when the wheel scrolls
 /// the focused card away the focus moves to the card in the middle of the list. W watches the
 /// focused card's best run. Escape closes the panel on top, or on the bare menu asks whether to quit.
 /// </summary>
@@ -23,11 +24,19 @@ public sealed class MenuKeys : Behaviour
 
     private bool _placed;
     private int _wheelFrames;
+    // A long list (cards only around the view): the level whose card had the focus at the end of
+    // the last frame, and the one Up or Down asked for whose card the list has still to build.
+    private int _focusedLevel = -1;
+    private int _wantedLevel = -1;
+    private int _wantedFrames;
+    /// <summary>A glide brings the next card in well within this; a wish left longer (a panel came up, a click went elsewhere) is dropped.</summary>
+    private const int WantedForFrames = 30;
 
     public override void OnFrame()
     {
         var list = LoadMenu.instance;
         if (!_placed && Obj.Alive(list) && list!.lstInfoSong.Count > 0) PlaceFocus(list);
+        if (Obj.Alive(list) && list!.ShowsOnlyCardsInView) StepThroughLongList(list);
         if (Input.Wheel != 0) _wheelFrames = 40;
         if (_wheelFrames > 0)
         {
@@ -41,7 +50,40 @@ public sealed class MenuKeys : Behaviour
         if (Input.KeyDown(Key.Delete) && Obj.Alive(list)) AskToRemoveFocused(list!);
         else if (Input.KeyDown(Key.W) && !_calibrating) FocusedCard(list)?.WatchBestRun();
         else if (Input.KeyDown(Key.P) && !_calibrating) PracticeFocused(list);
+        _focusedLevel = Obj.Alive(list) && list!.ShowsOnlyCardsInView && FocusedCard(list) is { } focused ? LevelIndex(focused.idSong) : -1;
     }
+
+    /// <summary>
+    /// Up and Down from a card of a long list go to the level before or after it. Such a list holds
+    /// cards only around the view, so the engine's focus move would find no card past the last one
+    /// built and leave the list; the next level's card is one step away, built or soon built as the list glides.
+    /// </summary>
+    private void StepThroughLongList(LoadMenu list)
+    {
+        var step = Input.KeyDown(Key.Down) ? 1 : Input.KeyDown(Key.Up) ? -1 : 0;
+        // A step asked for while the last one's card is still coming counts on from that one.
+        var from = _wantedLevel >= 0 ? _wantedLevel : _focusedLevel;
+        if (step != 0 && from >= 0)
+        {
+            var target = from + step;
+            // Past either end the engine's move stands (up to the header, down to what is under the list).
+            _wantedLevel = target >= 0 && target < GetData.listLevels.Count ? target : -1;
+            _wantedFrames = WantedForFrames;
+        }
+        if (Input.PointerWentDown || --_wantedFrames < 0) _wantedLevel = -1;
+        if (_wantedLevel < 0) return;
+        var id = GetData.listLevels[_wantedLevel].id;
+        var card = list.lstInfoSong.Find(c => c.idSong == id && c.GameObject.ActiveInHierarchy);
+        if (card == null)
+        {
+            if (step != 0) list.GlideTo(id);
+            return;
+        }
+        _wantedLevel = -1;
+        FocusCard(card);
+    }
+
+    private static int LevelIndex(int id) => GetData.listLevels.FindIndex(l => l.id == id);
 
     /// <summary>P practises the card in focus (or the card whose Practice pill is in focus).</summary>
     private void PracticeFocused(LoadMenu? list)

@@ -94,4 +94,33 @@ public sealed class LongCatalogueTests
         Assert.Equal(LoadMenu.AllCardsUpTo, m.Cards.Count);
         Assert.Equal(LoadMenu.AllCardsUpTo + 2, m.Area.ItemLayout!.Count);
     }
+
+    [Fact]
+    public void Down_and_Up_walk_the_focus_card_by_card_far_past_the_cards_first_built()
+    {
+        using var m = OpenWithLevels(1_000);
+        m.Host.Run(2);
+        int? Focused()
+        {
+            var f = m.World.Ui.Focused;
+            return m.Cards.FirstOrDefault(c => f != null && (f.GameObject.Parent == c.GameObject || f.GameObject == c.GameObject))?.idSong;
+        }
+        void Press(Engine.Key key, int frames)
+        {
+            m.Host.KeyDownAt(m.Host.Frame + 1, key);
+            m.Host.Run(frames);
+        }
+
+        // A key every few frames, quicker than the list glides, then one a frame.
+        for (var i = 0; i < 40; i++) Press(Engine.Key.Down, 3);
+        for (var i = 0; i < 20; i++) Press(Engine.Key.Down, 1);
+        m.Host.Run(60);
+        Assert.Equal(61, Focused());
+        Assert.Contains(61, InView(m));
+
+        for (var i = 0; i < 10; i++) Press(Engine.Key.Up, 2);
+        m.Host.Run(60);
+        Assert.Equal(51, Focused());
+        Assert.Contains(51, InView(m));
+    }
 }
