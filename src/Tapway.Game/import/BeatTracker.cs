@@ -18,7 +18,8 @@ public sealed class TrackedBeats
 /// from how the onsets repeat, and a path through the windows keeps it smooth, so a song
 /// that speeds up is followed. The beats are then the chain of strong onsets spaced by the
 /// tempo of their moment that scores best overall (a dynamic programme over the frames).
-/// Beats in a silent or noisy stretch at either end, where nothing comes on the beat, are left out.
+/// Beats in a silent or noisy stretch at either end, where nothing comes on the beat, are left out,
+/// and so are the beats of a silent break in the middle.
 /// </summary>
 public static class BeatTracker
 {
@@ -44,6 +45,7 @@ public static class BeatTracker
         beats = OnTheDownbeatSide(beats, o, Normalised(onsets.Low));
         beats = Snap(beats, o, period);
         beats = Trim(beats, o, onsets.Strength, onsets.Energy);
+        beats = WithoutBreaks(beats, onsets.Energy);
         var times = beats.Select(b => Onsets.TimeOf(Refine(o, b))).ToArray();
         var gaps = new List<double>();
         for (var i = 1; i < times.Length; i++) gaps.Add(times[i] - times[i - 1]);
@@ -439,6 +441,43 @@ public static class BeatTracker
         while (first < last && Peak(o, beats[first]) < mean) first++;
         while (last > first && Peak(o, beats[last]) < mean) last--;
         return first >= last ? new List<int>() : beats.GetRange(first, last - first + 1);
+    }
+
+    /// <summary>
+    /// Leaves out the beats of a silent break in the middle of a song: the tracker carries its
+    /// chain on through the silence, but a tap there would be on nothing. A run of more than two
+    /// beats with no sound around any of them (the same silence as at the ends) goes; a rest of a
+    /// beat or two keeps its beats, the pulse is still felt across it.
+    /// </summary>
+    internal static List<int> WithoutBreaks(List<int> beats, float[] energy)
+    {
+        if (beats.Count < 8 || energy.Length == 0) return beats;
+        var silence = Percentile(energy, 0.9) * 1e-4;
+        bool Silent(int k)
+        {
+            // Nothing sounds from halfway to the beat before to halfway to the next (a note's tail counts).
+            var from = k > 0 ? (beats[k - 1] + beats[k]) / 2 : beats[k];
+            var to = k + 1 < beats.Count ? (beats[k] + beats[k + 1]) / 2 : beats[k];
+            for (var i = Math.Max(0, from); i <= Math.Min(energy.Length - 1, to); i++)
+                if (energy[i] > silence) return false;
+            return true;
+        }
+        var kept = new List<int>(beats.Count);
+        var k = 0;
+        while (k < beats.Count)
+        {
+            if (!Silent(k))
+            {
+                kept.Add(beats[k++]);
+                continue;
+            }
+            var end = k;
+            while (end < beats.Count && Silent(end)) end++;
+            if (end - k <= 2)
+                for (var i = k; i < end; i++) kept.Add(beats[i]);
+            k = end;
+        }
+        return kept;
     }
 
     private static float Percentile(float[] values, double q)

@@ -32,6 +32,22 @@ public class TapChoiceTests
     }
 
     [Fact]
+    public void A_silent_break_in_the_middle_gets_no_taps()
+    {
+        // Drums at 112, nothing from 19.95 s to 30 s, then the drums again on the same grid.
+        var song = TestSongSet.WithBreak(112);
+        foreach (var track in SongToLevels.Make(song.Mono, song.Rate, "break", 1, CancellationToken.None, null))
+        {
+            // More than 50 ms from either edge of the silence.
+            var inBreak = track.TapTimes.Where(t => t > 20 && t < 29.95).ToArray();
+            Assert.True(inBreak.Length == 0, $"{track.Density}: taps at {string.Join(", ", inBreak.Select(t => t.ToString("0.00")))} s in the silence");
+            // The music either side still has its taps.
+            Assert.Contains(track.TapTimes, t => t > 17 && t < 20);
+            Assert.Contains(track.TapTimes, t => t > 30 && t < 33);
+        }
+    }
+
+    [Fact]
     public void Jumps_fall_on_the_accents()
     {
         // A steady beat with a crash and a big kick on every eighth beat.
