@@ -31,23 +31,31 @@ internal static class SongWavs
     /// <summary>Writes the samples as a wav; a title or artist goes into its RIFF INFO tags, as players' files carry them.</summary>
     public static string Write(string path, float[] samples, string? title = null, string? artist = null)
     {
-        var tags = Tags(title, artist);
+        var pcm = new short[samples.Length];
+        for (var i = 0; i < pcm.Length; i++) pcm[i] = (short)Math.Clamp(samples[i] * 32767, -32767, 32767);
+        WritePcm(path, pcm, Rate, Tags(title, artist));
+        return path;
+    }
+
+    /// <summary>Writes 16-bit mono samples at the given rate as a wav, with the tags' LIST chunk (if any) before the data.</summary>
+    public static void WritePcm(string path, short[] pcm, int rate, byte[]? tags = null)
+    {
+        tags ??= [];
         using var f = new BinaryWriter(File.Create(path));
         f.Write("RIFF"u8);
-        f.Write(36 + tags.Length + samples.Length * 2);
+        f.Write(36 + tags.Length + pcm.Length * 2);
         f.Write("WAVEfmt "u8);
         f.Write(16);
         f.Write((short)1);
         f.Write((short)1);
-        f.Write(Rate);
-        f.Write(Rate * 2);
+        f.Write(rate);
+        f.Write(rate * 2);
         f.Write((short)2);
         f.Write((short)16);
         f.Write(tags);
         f.Write("data"u8);
-        f.Write(samples.Length * 2);
-        foreach (var x in samples) f.Write((short)Math.Clamp(x * 32767, -32767, 32767));
-        return path;
+        f.Write(pcm.Length * 2);
+        foreach (var x in pcm) f.Write(x);
     }
 
     private static byte[] Tags(string? title, string? artist)

@@ -17,20 +17,7 @@ public sealed record TestSong(string Name, float[] Mono, int Rate, double[] Beat
     {
         var pcm = new short[Mono.Length];
         AudioClip.ToPcm(Mono, pcm);
-        using var w = new BinaryWriter(File.Create(path));
-        w.Write("RIFF"u8);
-        w.Write(36 + pcm.Length * 2);
-        w.Write("WAVEfmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(Rate);
-        w.Write(Rate * 2);
-        w.Write((short)2);
-        w.Write((short)16);
-        w.Write("data"u8);
-        w.Write(pcm.Length * 2);
-        foreach (var s in pcm) w.Write(s);
+        Tapway.TestSupport.SongWavs.WritePcm(path, pcm, Rate);
     }
 
     /// <summary>Where taps may fairly fall: on a beat, or on the off-beat between two (swung where the song swings).</summary>
