@@ -51,9 +51,9 @@ public sealed class TestGame : IDisposable
         new(store ?? new MemoryStore(), assetsRoot, null, seed, logTo, w => TapwayGame.StartAuthoring(w, level));
 
     /// <summary>Runs the boot's 500 frames; the menu is open afterwards.</summary>
-    public static TestGame AtMenu(IKeyValueStore? store = null, bool noAds = false)
+    public static TestGame AtMenu(IKeyValueStore? store = null, bool noAds = false, string? assetsRoot = null)
     {
-        var g = Boot(store, noAds: noAds);
+        var g = Boot(store, assetsRoot, noAds: noAds);
         g.Host.Run(500);
         return g;
     }

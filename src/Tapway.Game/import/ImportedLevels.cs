@@ -536,16 +536,21 @@ public sealed class ImportedLevels
     // ---- maps ----
 
     /// <summary>The map of an imported level, or null with a line in the log when it cannot be read.</summary>
-    public MapData? LoadMap(int id, ILog log)
+    public MapData? LoadMap(int id, ILog log) => LoadMap(id, log, out _);
+
+    /// <summary>As <see cref="LoadMap(int, ILog)"/>, also giving the fingerprint of the text read (see <see cref="MapTexts"/>).</summary>
+    public MapData? LoadMap(int id, ILog log, out byte[]? textHash)
     {
         var path = MapPath(id);
         string text;
+        textHash = null;
         try { text = UserFile.ReadAllText(path, UserFile.TextLimit); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error($"Imported level {id}: its track {path} cannot be read ({e.Message})");
             return null;
         }
+        textHash = MapTexts.Hash(text);
         return MapFile.Parse(text, path, log);
     }
 }

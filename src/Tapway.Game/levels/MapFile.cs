@@ -85,9 +85,12 @@ public static class MapFile
     // ---- into a scene ----
 
     /// <summary>Places the level's track from "Map/" + id; null (and a log line) when it is missing or unreadable.</summary>
-    public static GameObject? Spawn(World w, int id)
+    public static GameObject? Spawn(World w, int id) => Spawn(w, id, out _);
+
+    /// <summary>As <see cref="Spawn(World, int)"/>, also giving the fingerprint of the file's text (null when none was read).</summary>
+    public static GameObject? Spawn(World w, int id, out byte[]? textHash)
     {
-        var data = Load(w.Resources, id, w.Log);
+        var data = Load(w.Resources, id, w.Log, out textHash);
         return data == null ? null : Build(w, data);
     }
 
@@ -138,9 +141,13 @@ public static class MapFile
     // ---- files ----
 
     /// <summary>Reads "Map/" + id from the assets folder; null and a log line when it cannot be used.</summary>
-    public static MapData? Load(Resources resources, int id, ILog log)
+    public static MapData? Load(Resources resources, int id, ILog log) => Load(resources, id, log, out _);
+
+    /// <summary>As <see cref="Load(Resources, int, ILog)"/>, also giving the fingerprint of the text read (see <see cref="MapTexts"/>).</summary>
+    public static MapData? Load(Resources resources, int id, ILog log, out byte[]? textHash)
     {
         var text = resources.ReadText(ResourcePath(id), ".json", log);
+        textHash = text == null ? null : MapTexts.Hash(text);
         return text == null ? null : Parse(text, ResourceFile(id), log);
     }
 

@@ -236,9 +236,10 @@ public sealed class InfoSong : Behaviour
         World.LoadScene(TapwayGame.PlayScene);
     }
 
-    /// <summary>The level's best run, if one is saved and was played on the level as the catalogue has it now.</summary>
+    /// <summary>The level's best run, if one is saved and was played on the level as the catalogue and its map file have it now.</summary>
     private run.RunRecord? BestRun() =>
-        run.BestRuns.Watchable(World.Store, new InfoLevel(idSong, nameSong, singer, speed, type, strLineSong), Log);
+        run.BestRuns.Watchable(World.Store, new InfoLevel(idSong, nameSong, singer, speed, type, strLineSong), Log,
+            () => levels.MapTexts.HashNow(World, idSong));
 
     /// <summary>Bound to "Watch best run": the level opens with its best run playing back, as it went.</summary>
     public void WatchBestRun()

@@ -2,6 +2,7 @@ using System.Globalization;
 using Tapway.Engine;
 using Tapway.Engine.Storage;
 using Tapway.Game.boot;
+using Tapway.Game.levels;
 
 namespace Tapway.Game.run;
 
@@ -35,17 +36,65 @@ public static class BestRuns
         return null;
     }
 
+    /// <summary>
+    /// Beside each best run: the fingerprint of the map file the level's track was last placed
+    /// from and the hash of the track it placed (see <see cref="MapTexts"/>), so the menu can tell
+    /// a changed track without placing it.
+    /// </summary>
+    public const string MapKeyPrefix = "KEY BEST RUN MAP VOKA500";
+
+    public static string MapKey(int id) => MapKeyPrefix + id.ToString(CultureInfo.InvariantCulture);
+
+    private const int MapNoteLength = MapTexts.HashLength + RunRecord.HashLength;
+
     /// <summary>Forgets the level's best run (its level is gone).</summary>
     public static void Clear(IKeyValueStore store, int id)
     {
         if (store.GetBytes(Key(id)) is { Length: > 0 }) store.SetBytes(Key(id), []);
+        if (store.GetBytes(MapKey(id)) is { Length: > 0 }) store.SetBytes(MapKey(id), []);
     }
 
-    /// <summary>The stored best run of the level as the catalogue has it now, or null when there is none that fits it.</summary>
-    public static RunRecord? Watchable(IKeyValueStore store, InfoLevel level, ILog log)
+    /// <summary>The level's track was just placed from a map file: notes which text placed which track (written only when that changed).</summary>
+    public static void NoteMap(IKeyValueStore store, int id, byte[] textHash, byte[] trackHash)
+    {
+        var note = new byte[MapNoteLength];
+        textHash.AsSpan(0, MapTexts.HashLength).CopyTo(note);
+        trackHash.AsSpan(0, RunRecord.HashLength).CopyTo(note.AsSpan(MapTexts.HashLength));
+        if (store.GetBytes(MapKey(id)) is { } known && known.AsSpan().SequenceEqual(note)) return;
+        store.SetBytes(MapKey(id), note);
+    }
+
+    /// <summary>
+    /// The stored best run of the level as the catalogue has it now, or null when there is none
+    /// that fits it. <paramref name="mapNow"/> gives the fingerprint of the level's map file as it
+    /// is now (null: cannot be told); it is asked only when a best run is there to check.
+    /// </summary>
+    public static RunRecord? Watchable(IKeyValueStore store, InfoLevel level, ILog log, Func<byte[]?>? mapNow = null)
     {
         var run = Read(store, level.id, log);
-        return run != null && run.DiffersFrom(level) == null ? run : null;
+        if (run == null || run.DiffersFrom(level) != null) return null;
+        return mapNow == null || TrackMayFit(store, run, mapNow) ? run : null;
+    }
+
+    /// <summary>
+    /// False when the level's track is known to differ from the run's: the map file is not the
+    /// one last placed (it changed since), or it placed another track. A run kept before these
+    /// notes existed has none, and is offered: it nearly always still fits, and the play scene,
+    /// which places the track, refuses it if not (and notes the map for the next look).
+    /// </summary>
+    private static bool TrackMayFit(IKeyValueStore store, RunRecord run, Func<byte[]?> mapNow)
+    {
+        if (store.GetBytes(MapKey(run.LevelId)) is not { Length: MapNoteLength } note) return true;
+        if (mapNow() is not { Length: MapTexts.HashLength } now) return true;
+        if (!note.AsSpan(0, MapTexts.HashLength).SequenceEqual(now)) return false;
+        return note.AsSpan(MapTexts.HashLength).SequenceEqual(run.TrackHash);
+    }
+
+    /// <summary>The stored best run when it fits the level and the track placed in this scene, else null.</summary>
+    public static RunRecord? WatchableOn(IKeyValueStore store, InfoLevel level, byte[] placedTrack, ILog log)
+    {
+        var run = Watchable(store, level, log);
+        return run != null && run.TrackHash.AsSpan().SequenceEqual(placedTrack) ? run : null;
     }
 
     /// <summary>

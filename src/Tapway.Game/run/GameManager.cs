@@ -101,9 +101,10 @@ public sealed class GameManager : Behaviour
         var imported = !fromTemplate ? import.ImportedLevels.current : null;
         var importedLevel = imported?.Find(id) != null;
         GameObject? root;
+        byte[]? textHash = null;
         if (fromTemplate) root = World.Spawn(path);
-        else if (importedLevel) root = imported!.LoadMap(id, Log) is { } data ? MapFile.Build(World, data) : null;
-        else root = MapFile.Spawn(World, id);
+        else if (importedLevel) root = imported!.LoadMap(id, Log, out textHash) is { } data ? MapFile.Build(World, data) : null;
+        else root = MapFile.Spawn(World, id, out textHash);
         if (root == null) return; // the map reader has said what was wrong with the file
 
         var source = fromTemplate ? "Map template " + path : "Map file " + (importedLevel ? imported!.MapPath(id) : MapFile.ResourceFile(id));
@@ -119,6 +120,8 @@ public sealed class GameManager : Behaviour
             return;
         }
         trackHash = RunRecord.HashTrack(root);
+        // What this map text places, so the song card knows whether the best run still fits it.
+        if (textHash != null) BestRuns.NoteMap(World.Store, id, textHash, trackHash);
         var game = GAME.instance!;
         if (IsWatching)
         {
@@ -259,8 +262,12 @@ public sealed class GameManager : Behaviour
             txtEndGem.FontSize = 44;
             if (sprEndGem != null) sprEndGem.Visible = false;
         }
-        btnWatch?.SetActive(BestRuns.Read(World.Store, game.idSong, Log) != null);
+        btnWatch?.SetActive(WatchableBest(game) != null);
     }
+
+    /// <summary>The level's best run if it can be watched on the track placed here.</summary>
+    private RunRecord? WatchableBest(GAME game) =>
+        BestRuns.WatchableOn(World.Store, new InfoLevel(game.idSong, game.nameSong, "", game.speedSong, 0, game.strLineSong), trackHash, Log);
 
     public const string WatchedCaption = "A WATCHED RUN";
 
@@ -342,8 +349,7 @@ public sealed class GameManager : Behaviour
     public void ButtonWatch()
     {
         var game = GAME.instance!;
-        var best = BestRuns.Read(World.Store, game.idSong, Log);
-        if (best == null) return;
+        if (WatchableBest(game) is not { } best) return;
         if (Obj.Alive(SFX.instance)) SFX.instance!.ClipClick();
         game.Watch(best);
         World.LoadScene(TapwayGame.PlayScene);

@@ -22,12 +22,15 @@ public sealed class MenuKit : IDisposable
 
     private MenuKit(TestGame game) { Game = game; }
 
-    /// <summary>Boots to the menu with a store prepared first, and runs the menu's first frame; <paramref name="noAds"/> is development mode.</summary>
-    public static MenuKit Open(Action<IKeyValueStore>? prepare = null, bool noAds = false)
+    /// <summary>
+    /// Boots to the menu with a store prepared first, and runs the menu's first frame; <paramref name="noAds"/> is development mode,
+    /// <paramref name="assetsRoot"/> a game folder of the test's own in place of the shipped one.
+    /// </summary>
+    public static MenuKit Open(Action<IKeyValueStore>? prepare = null, bool noAds = false, string? assetsRoot = null)
     {
         var store = new MemoryStore();
         prepare?.Invoke(store);
-        var kit = new MenuKit(TestGame.AtMenu(store, noAds));
+        var kit = new MenuKit(TestGame.AtMenu(store, noAds, assetsRoot));
         kit.Host.Step();
         return kit;
     }

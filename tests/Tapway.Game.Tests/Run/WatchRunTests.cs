@@ -100,7 +100,7 @@ public sealed class WatchRunTests
     }
 
     /// <summary>A real won run of level 1 by the autoplayer, as the save keeps it.</summary>
-    private static byte[] BestRunOfLevel1() => (byte[])Level1Run.Value.Clone();
+    internal static byte[] BestRunOfLevel1() => (byte[])Level1Run.Value.Clone();
 
     private static readonly Lazy<byte[]> Level1Run = new(() =>
     {
