@@ -74,7 +74,8 @@ public static class AuthoringSceneBuilder
         var help = Label(w, "txtHelp", "Space / click: tap    R: small piece    E: end    S: save",
             new Vector2(0, 530), 24, Palette.TextDim, 40, camera);
         help.Shadow = Palette.Ink.WithAlpha(0.6f);
-        var status = Label(w, "txtStatus", "", new Vector2(0, -590), 28, Palette.Track, 40, camera);
+        // Under the help, where the track has not come yet: at the foot the track just laid runs under it.
+        var status = Label(w, "txtStatus", "", new Vector2(0, 478), 28, Palette.Track, 40, camera);
         status.Shadow = Palette.Ink.WithAlpha(0.6f);
         w.Create(nameof(AuthoringHud), camera).Add<AuthoringHud>().Wire(builder, title, status);
     }
