@@ -45,13 +45,15 @@ public sealed unsafe class GameFonts : IDisposable
         };
     }
 
-    /// <summary>One weight's glyphs and packed atlas, not yet on the graphics card.</summary>
+    /// <summary>One weight's glyphs and packed atlas with its mip levels, not yet on the graphics card.</summary>
     public sealed class Atlas
     {
         public GlyphInfo* Glyphs;
         public Rectangle* Recs;
         public int Count;
-        public Raylib_cs.Image Image;
+        public int Width, Height;
+        /// <summary>Grey and opacity, two bytes a texel, every level (<see cref="MipChain"/>); dropped once uploaded.</summary>
+        public byte[]? Levels;
 
         public static Atlas? Make(string? path)
         {
@@ -73,7 +75,12 @@ public sealed unsafe class GameFonts : IDisposable
                 return null;
             }
             CropToGlyphs(ref image, recs, codepoints.Length);
-            return new Atlas { Glyphs = glyphs, Recs = recs, Count = codepoints.Length, Image = image };
+            var levels = new byte[MipChain.Bytes(image.Width, image.Height, AtlasChannels)];
+            new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * AtlasChannels).CopyTo(levels);
+            MipChain.Build(levels, image.Width, image.Height, AtlasChannels);
+            var atlas = new Atlas { Glyphs = glyphs, Recs = recs, Count = codepoints.Length, Width = image.Width, Height = image.Height, Levels = levels };
+            Raylib.UnloadImage(image);
+            return atlas;
         }
     }
 
@@ -92,6 +99,9 @@ public sealed unsafe class GameFonts : IDisposable
 
     /// <summary>Rows kept at a time: a texel of mip level 7, far smaller than any label, covers 128.</summary>
     private const int CropBlock = 128;
+
+    /// <summary>raylib packs its atlas as grey and opacity.</summary>
+    private const int AtlasChannels = 2;
 
     /// <summary>Room around each glyph in the atlas, as raylib leaves it, so filtering never picks up a neighbour.</summary>
     private const int GlyphPadding = 4;
@@ -204,7 +214,7 @@ public sealed unsafe class GameFonts : IDisposable
 
         public static Face Load(string? path, ILog log, Task<Atlas?>? prepared = null)
         {
-            if (prepared?.Result is { } atlas)
+            if (prepared?.Result is { Levels: { } levels } atlas)
             {
                 var made = new Font
                 {
@@ -213,10 +223,19 @@ public sealed unsafe class GameFonts : IDisposable
                     GlyphPadding = GlyphPadding,
                     Glyphs = atlas.Glyphs,
                     Recs = atlas.Recs,
-                    Texture = Raylib.LoadTextureFromImage(atlas.Image),
                 };
-                Raylib.UnloadImage(atlas.Image);
-                Raylib.GenTextureMipmaps(ref made.Texture);
+                fixed (byte* data = levels)
+                {
+                    made.Texture = Raylib.LoadTextureFromImage(new Raylib_cs.Image
+                    {
+                        Data = data,
+                        Width = atlas.Width,
+                        Height = atlas.Height,
+                        Mipmaps = MipChain.Levels(atlas.Width, atlas.Height),
+                        Format = PixelFormat.UncompressedGrayAlpha,
+                    });
+                }
+                atlas.Levels = null;
                 Raylib.SetTextureFilter(made.Texture, TextureFilter.Trilinear);
                 return new Face(made, owned: true);
             }

@@ -52,8 +52,9 @@ public static class Launcher
             }
             else
             {
-                // The save, the world and the sprites get ready, and the glyphs are rasterised, while the window opens.
+                // The save, the world and the sprites get ready, the glyphs are rasterised and the sounds made, while the window opens.
                 var fonts = GameFonts.Prepared.Start(new Resources(Resources.LocateRoot()));
+                _ = Task.Run(Tapway.Game.audio.GameSounds.MakeAll);
                 var starting = Task.Run(() => session = GameSession.Prepare(settings));
                 code = DesktopHost.Run(starting, settings, fonts);
             }

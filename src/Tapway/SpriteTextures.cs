@@ -84,6 +84,7 @@ public sealed unsafe class SpriteTextures : IDisposable
         }
         _uploadedVersion = sprites.Version;
         _uploadedAll = true;
+        _chain = null; // the odd sprite replaced later gets a buffer of its own
         return true;
     }
 
@@ -102,25 +103,31 @@ public sealed unsafe class SpriteTextures : IDisposable
         return entry.Repeating ??= Upload(sprite.Image, TextureWrap.Repeat, sprite.EdgesBled);
     }
 
+    // The sprite and its smaller copies while they go up, kept for the next one while the bar runs.
+    private byte[]? _chain;
+
     private Texture2D Upload(Tapway.Engine.Image image, TextureWrap wrap, bool bled = false)
     {
         UploadCount++;
         // The game's own sprites come with their edges already coloured: they go up as they are.
         var pixels = bled ? image.Pixels : BleedEdges(image);
+        var bytes = MipChain.Bytes(image.Width, image.Height, 4);
+        if (_chain == null || _chain.Length < bytes) _chain = new byte[bytes];
+        pixels.CopyTo(_chain, 0);
+        MipChain.Build(_chain.AsSpan(0, bytes), image.Width, image.Height, 4);
         Texture2D texture;
-        fixed (byte* data = pixels)
+        fixed (byte* data = _chain)
         {
             var raw = new Raylib_cs.Image
             {
                 Data = data,
                 Width = image.Width,
                 Height = image.Height,
-                Mipmaps = 1,
+                Mipmaps = MipChain.Levels(image.Width, image.Height),
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             texture = Raylib.LoadTextureFromImage(raw);
         }
-        Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, wrap);
         return texture;

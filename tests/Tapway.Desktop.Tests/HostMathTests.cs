@@ -65,4 +65,34 @@ public class HostMathTests
         }
         Assert.Equal(0, image.Pixels[4]); // the sprite's own picture is left as it was
     }
+
+    [Theory]
+    [InlineData(1, 1, 1, 1)]
+    [InlineData(4, 4, 3, 16 + 4 + 1)]
+    [InlineData(5, 3, 3, 15 + 2 + 1)]          // odd sides round down
+    [InlineData(1, 4, 3, 4 + 2 + 1)]           // a side at 1 stays 1
+    [InlineData(2048, 1152, 12, 2_359_296 + 589_824 + 147_456 + 36_864 + 9_216 + 2_304 + 576 + 144 + 32 + 8 + 2 + 1)]
+    public void Mip_levels_halve_down_to_one_texel_as_the_driver_counts_them(int w, int h, int levels, int texels)
+    {
+        Assert.Equal(levels, MipChain.Levels(w, h));
+        Assert.Equal(texels * 2, MipChain.Bytes(w, h, 2));
+    }
+
+    [Fact]
+    public void Each_mip_texel_is_the_rounded_mean_of_the_four_above_and_nothing_past_the_chain_is_written()
+    {
+        // 5 x 2, one channel: the odd last column has no partner and is left out, as the driver does.
+        byte[] top = [0, 100, 10, 20, 255], bottom = [1, 2, 30, 40, 255];
+        var bytes = MipChain.Bytes(5, 2, 1);
+        var chain = new byte[bytes + 1];
+        top.CopyTo(chain, 0);
+        bottom.CopyTo(chain, 5);
+        chain[^1] = 77;
+
+        MipChain.Build(chain.AsSpan(0, bytes), 5, 2, 1);
+
+        // Level 1 is 2 x 1: (0+100+1+2)/4 = 25.75 and (10+20+30+40)/4 = 25; level 2 is 1 x 1, their mean.
+        Assert.Equal(new byte[] { 26, 25, 26 }, chain[10..13]);
+        Assert.Equal(77, chain[^1]);
+    }
 }

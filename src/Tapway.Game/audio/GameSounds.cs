@@ -27,6 +27,15 @@ public static class GameSounds
     public static AudioClip Win => WinClip.Value;
     public static AudioClip EndGame => EndClip.Value;
 
+    /// <summary>
+    /// Makes all six now (about 100 ms of synthesis), on any thread: the window host calls it on
+    /// the pool while the window opens, so the boot scene's first frame finds them made.
+    /// </summary>
+    public static void MakeAll()
+    {
+        foreach (var clip in new[] { ClickClip, PlayClip, BuyClip, DieClip, WinClip, EndClip }) _ = clip.Value;
+    }
+
     private static AudioClip Make(string name, double seconds, Action<float[]> draw)
     {
         var data = new float[(int)(seconds * Dsp.Rate)];
