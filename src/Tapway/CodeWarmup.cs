@@ -1,6 +1,7 @@
 using Tapway.Engine;
 using Tapway.Engine.Storage;
 using Tapway.Game;
+using Tapway.Game.audio;
 using Tapway.Game.play;
 
 namespace Tapway;
@@ -10,9 +11,11 @@ namespace Tapway;
 /// hundreds of methods of their own: in the window their first frames took 100-400 ms. While
 /// the loading bar runs, a throwaway game on a thread of its own (a game's shared fields are
 /// its thread's) opens the menu and plays a few seconds of a level headless, unheard and with
-/// nothing saved, so the player's own first frames find that code compiled.
+/// nothing saved, so the player's own first frames find that code compiled. It asks for no song:
+/// a render would take cores and memory from the player's launch, and its clip could push the
+/// player's own song out of the few kept in memory.
 /// </summary>
-internal sealed class CodeWarmup
+public sealed class CodeWarmup
 {
     /// <summary>The boot's bar, then the scene and some of its frames.</summary>
     private const int MenuFrames = 620;
@@ -49,8 +52,8 @@ internal sealed class CodeWarmup
         try
         {
             // A launch straight into a level never sees the menu before it.
-            if (playLevel == null) Play(new Launch { NoAds = true }, cacheDir, MenuFrames, autoplay: false);
-            Play(new Launch { NoAds = true, PlayLevel = playLevel ?? 1 }, cacheDir, RunFrames, autoplay: true);
+            if (playLevel == null) Throwaway(new Launch { NoAds = true }, cacheDir, MenuFrames, autoplay: false, () => _stopping);
+            Throwaway(new Launch { NoAds = true, PlayLevel = playLevel ?? 1 }, cacheDir, RunFrames, autoplay: true, () => _stopping);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -59,18 +62,26 @@ internal sealed class CodeWarmup
         }
     }
 
-    private void Play(Launch launch, string? cacheDir, int frames, bool autoplay)
+    /// <summary>
+    /// Plays one throwaway launch on this thread (its game's shared fields are this thread's), with
+    /// its music switched off, until the frames are done or <paramref name="stop"/> says so; gives its
+    /// world back shut down, for a look at what it did.
+    /// </summary>
+    public static World Throwaway(Launch launch, string? cacheDir, int frames, bool autoplay, Func<bool> stop)
     {
-        if (_stopping) return;
-        // The player's song cache: a song both games want is made once, and is the one the player hears next.
         var world = new World(new WorldOptions { Store = new MemoryStore(), Log = new MemoryLog(), RandomSeed = 1, CacheDir = cacheDir });
+        if (stop()) return world;
         try
         {
             var host = new HeadlessHost(world);
             TapwayGame.Start(world, launch);
+            // The boot's first frame has switched the music on; off, the menu's preview and the run
+            // load no song (a player who turns the music off takes the same path).
+            MUSIC.isVolumeOn = false;
             if (autoplay) Autoplay.Attach(world);
-            for (var i = 0; i < frames && !_stopping; i++) host.Step();
+            for (var i = 0; i < frames && !stop(); i++) host.Step();
         }
         finally { world.Shutdown(); }
+        return world;
     }
 }
