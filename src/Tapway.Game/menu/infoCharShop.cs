@@ -47,7 +47,7 @@ public sealed class infoCharShop : Behaviour
 
     public void ClickChar()
     {
-        if (id != FreeCharacter && DATA.getData(DATA.KEYCHARLOCK + Digits(id)) != 1)
+        if (id != FreeCharacter && DATA.getData(LockKey) != 1)
         {
             if (ADS.isEditer) return;
             ADS.iStatusADS = ADS.StatusCharacter;
@@ -61,7 +61,7 @@ public sealed class infoCharShop : Behaviour
 
     public void showInfoChar()
     {
-        if (DATA.getData(DATA.KEYCHARLOCK + Digits(id)) == 1)
+        if (DATA.getData(LockKey) == 1)
         {
             iconLock?.SetActive(false);
             Log.Info(Digits(id));
@@ -72,7 +72,13 @@ public sealed class infoCharShop : Behaviour
         }
     }
 
-    public void UnlockChar() => DATA.setData(DATA.KEYCHARLOCK + Digits(id), 1);
+    public void UnlockChar() => DATA.setData(LockKey, 1);
 
     private static string Digits(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    // The cell's lock key, made once for its number: every opening of the shop reads it for each cell.
+    private string? _lockKey;
+    private int _lockKeyOf;
+
+    private string LockKey => _lockKey != null && _lockKeyOf == id ? _lockKey : _lockKey = DATA.KEYCHARLOCK + Digits(_lockKeyOf = id);
 }
