@@ -77,10 +77,13 @@ public sealed class ContactSystem
     private readonly World _world;
     private readonly List<BoxCollider> _colliders = new();
     private readonly List<BoxCollider> _movers = new();
-    private readonly HashSet<long> _touching = new();
-    private readonly List<(BoxCollider A, BoxCollider B)> _pairs = new();
-    private readonly List<(BoxCollider A, BoxCollider B)> _ended = new();
-    private readonly List<(BoxCollider A, BoxCollider B)> _begun = new();
+    // Room from the start for more contacts at once than a run ever has (a dot landing on the
+    // bar meets five boxes in one step), so the step never grows them in the middle of a run.
+    private const int ContactRoom = 64;
+    private readonly HashSet<long> _touching = new(ContactRoom);
+    private readonly List<(BoxCollider A, BoxCollider B)> _pairs = new(ContactRoom);
+    private readonly List<(BoxCollider A, BoxCollider B)> _ended = new(ContactRoom);
+    private readonly List<(BoxCollider A, BoxCollider B)> _begun = new(ContactRoom);
     private int _seq;
     private Vector4[] _bounds = new Vector4[64];
     // Bounds of a box that cannot touch anything: every overlap test against it fails.

@@ -90,14 +90,22 @@ public sealed class Scheduler
     // Room for a busy scene from the start, so the lists never grow in the middle of a run.
     private readonly List<Call> _calls = new(256);
     private readonly List<RoutineState> _routines = new(256);
-    private readonly Stack<RoutineState> _spare = new();
+    private readonly Stack<RoutineState> _spare = new(SpareRoutines);
     private long _seq;
     // Delays arrive as floats: 0.1f is a hair over 0.1 s and would otherwise cost a whole
     // frame. A tenth of a millisecond is far above float rounding and far below a frame.
     private const double DueTolerance = 1e-4;
     private static readonly Dictionary<(Type, string), Action<Behaviour>?> MethodCache = new();
 
-    internal Scheduler(World world) { _world = world; }
+    internal Scheduler(World world)
+    {
+        _world = world;
+        // A run's jumps and shrinking dots start their steps deep in the run: kept ready here,
+        // so the first run in a world takes them from the spares as every later one does.
+        for (var i = 0; i < SpareRoutines; i++) _spare.Push(new RoutineState());
+    }
+
+    private const int SpareRoutines = 64;
 
     public int PendingCallCount => _calls.Count(c => !c.Cancelled);
     public int RunningRoutineCount => _routines.Count(r => !r.Done);

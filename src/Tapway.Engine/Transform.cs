@@ -122,6 +122,19 @@ public sealed class Transform
     public int ChildCount => GameObject.ChildList.Count;
     public Transform GetChild(int index) => GameObject.ChildList[index].Transform;
 
+    private int _childrenToCome;
+
+    /// <summary>
+    /// Keeps room for one more child that arrives later (a dot that flies under this object in
+    /// the middle of a run), however many children come before it, so its arrival never grows
+    /// the list of children then.
+    /// </summary>
+    public void ExpectChild()
+    {
+        _childrenToCome++;
+        GameObject.ChildList.EnsureCapacity(GameObject.ChildList.Count + _childrenToCome);
+    }
+
     /// <summary>Moves this object under a new parent; keeps the world placement when asked.</summary>
     public void SetParent(Transform? parent, bool keepWorld = true)
     {
@@ -136,7 +149,12 @@ public sealed class Transform
 
         _parent?.GameObject.ChildList.Remove(GameObject);
         _parent = parent;
-        parent?.GameObject.ChildList.Add(GameObject);
+        if (parent != null)
+        {
+            var siblings = parent.GameObject.ChildList;
+            if (parent._childrenToCome > 0) siblings.EnsureCapacity(siblings.Count + 1 + parent._childrenToCome);
+            siblings.Add(GameObject);
+        }
         GameObject.World.OnReparented();
         _cachedParentStamp = -1;
         _version++;

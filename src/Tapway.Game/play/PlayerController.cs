@@ -192,10 +192,18 @@ public sealed class PlayerController : Behaviour
     private void CollTru() => countCollider -= 1;
 
     // The steps of the jump and the death spin, kept as delegates so a step starts without allocating.
-    private Action? _jumpUp, _jumpDown, _dieStep;
-    private Action JumpUpStep => _jumpUp ??= FrameJumpUp;
-    private Action JumpDownStep => _jumpDown ??= FrameJumpDown;
-    private Action DieStep => _dieStep ??= DieRos;
+    // Made with the dot: the first jump deep in a run allocates nothing either.
+    private readonly Action _jumpUp, _jumpDown, _dieStep;
+    private Action JumpUpStep => _jumpUp;
+    private Action JumpDownStep => _jumpDown;
+    private Action DieStep => _dieStep;
+
+    public PlayerController()
+    {
+        _jumpUp = FrameJumpUp;
+        _jumpDown = FrameJumpDown;
+        _dieStep = DieRos;
+    }
 
     /// <summary>One step of the jump's rise, 0.01 s after the last.</summary>
     private void FrameJumpUp()

@@ -90,6 +90,7 @@ public static class PlaySceneBuilder
         // The flying dot and star live on the camera, like the bar and the icons they fly to:
         // their flights run on the screen, untouched by the dot's turns and jumps.
         var tapped = w.Create("TAPTED", camera);
+        camera.Transform.ExpectChild(); // the flying dot leaves TAPTED for the camera during each flight
         var flyer = Flyer(w, nameof(dotFlyTaped), FlightArt.FlyDot, tapped, FlyTrail);
         flyer.Add<MovingBody>();
         flyer.Add<BoxCollider>().Size = new Vector2(FlyDotBoxSize, FlyDotBoxSize);
