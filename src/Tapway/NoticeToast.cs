@@ -60,7 +60,9 @@ public sealed class NoticeToast
         var box = new Rectangle(centre.X - width / 2, centre.Y - height / 2, width, height);
         // Roundness is relative to the shorter side: 1 makes the ends full half-circles.
         var roundness = MathF.Min(1f, 2 * 26f / MathF.Min(width, height));
-        Raylib.DrawRectangleRounded(box, roundness, 16, new Raylib_cs.Color(11, 10, 26, (int)(235 * opacity)));
+        // Opaque enough that a card's text under it does not show through; a faint rim parts it from the dark cards.
+        Raylib.DrawRectangleRounded(box, roundness, 16, new Raylib_cs.Color(11, 10, 26, (int)(250 * opacity)));
+        Raylib.DrawRectangleRoundedLinesEx(box, roundness, 16, 2f, new Raylib_cs.Color(255, 255, 255, (int)(46 * opacity)));
 
         var toScreen = Matrix3x2.CreateScale(1, -1) * Matrix3x2.CreateTranslation(centre);
         GameFonts.Draw(face, _text, TextSize, TextAlign.Center, toScreen, new Raylib_cs.Color(244, 241, 234, (int)(255 * opacity)));
