@@ -11,6 +11,7 @@ namespace Tapway.Desktop.Tests;
 /// ad's cross is at (652, 74); in the menu the character button is at (180, 88), the diamond
 /// pill at (555, 88) and its watch-video button at (360, 780).
 /// </summary>
+[LastsAbout(50)]
 public class AdScreenshotTests
 {
     private static bool Orange((byte R, byte G, byte B, byte A) p) => p.R > 220 && p.G is > 100 and < 160 && p.B < 110;

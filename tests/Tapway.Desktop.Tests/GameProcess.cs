@@ -81,8 +81,12 @@ public static class GameProcess
     public static IEnumerable<string> Clicks(IEnumerable<string> clicks) => clicks.SelectMany(c => new[] { "--click", c });
 }
 
-/// <summary>Window tests that open raylib's one window inside the test process: never two at once.</summary>
-[CollectionDefinition(nameof(WindowInProcess), DisableParallelization = true)]
+/// <summary>
+/// Window tests that open raylib's one window inside the test process: never two at once, since a
+/// collection's tests run one after another. Other classes run beside them (their windows are
+/// other processes', and each game in this process keeps its state to its own thread).
+/// </summary>
+[CollectionDefinition(nameof(WindowInProcess))]
 public sealed class WindowInProcess
 {
     /// <summary>

@@ -10,6 +10,7 @@ namespace Tapway.Desktop.Tests;
 /// y 330, then one card every 280 (card 1 at 610, card 2 at 890, card 3 at 1170); cards
 /// at odd places lean left with their badge at x 140, the others right with it at x 580.
 /// </summary>
+[LastsAbout(110)]
 public class MenuScreenshotTests
 {
     private const int MenuOpen = 560; // the boot's 500 frames and the menu's fade-in are over

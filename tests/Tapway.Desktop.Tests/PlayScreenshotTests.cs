@@ -5,6 +5,7 @@ using Tapway.Game.boot;
 namespace Tapway.Desktop.Tests;
 
 /// <summary>A run in a real window (a virtual screen in CI): what the player sees mid-run and on the result panel.</summary>
+[LastsAbout(95)]
 public class PlayScreenshotTests
 {
     private static Png Shot(TempDir dir, params string[] args) => GameProcess.Screenshot(dir, "shot.png", args);

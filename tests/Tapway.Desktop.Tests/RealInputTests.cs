@@ -12,6 +12,7 @@ namespace Tapway.Desktop.Tests;
 /// server) and by the window's geometry. Each step waits for the game's own word that the last
 /// one was taken (its log lines); the long deadlines only keep a hung game from hanging the tests.
 /// </summary>
+[LastsAbout(50)]
 public sealed class RealInputTests
 {
     private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(180);

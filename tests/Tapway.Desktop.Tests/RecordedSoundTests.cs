@@ -16,16 +16,19 @@ namespace Tapway.Desktop.Tests;
 /// sound server and the recorder their time: the test always checks the sound itself, and the timing
 /// where the sound benchmark runs it (bench/sound/run.sh, which sets TAPWAY_SOUND_REPORT); the same
 /// clock is checked deterministically against a simulated sound card in the game tests.
+/// Each level is a class of its own, so the two play side by side, each with its own sound server,
+/// recorder and data folder (the sound benchmark still plays them one after the other).
 /// </summary>
-public class RecordedSoundTests(ITestOutputHelper output)
+public abstract class RecordedSoundTests(ITestOutputHelper output)
 {
     private const int Rate = 48_000;
 
-    [SkippableTheory]
-    [InlineData(1)]
-    [InlineData(10)]
-    public void An_autoplayed_level_is_heard_whole_at_its_level_and_in_step_when_timed(int level)
+    protected abstract int Level { get; }
+
+    [SkippableFact]
+    public void An_autoplayed_level_is_heard_whole_at_its_level_and_in_step_when_timed()
     {
+        var level = Level;
         Skip.IfNot(GameProcess.HasDisplay, "no display (set DISPLAY, or run under xvfb-run)");
         using var dir = new TempDir();
         using var server = PrivatePulse.Start(dir.Path);
@@ -79,6 +82,20 @@ public class RecordedSoundTests(ITestOutputHelper output)
         for (var i = 0; i < frames; i++) left[i] = BitConverter.ToSingle(bytes, i * 8);
         return left;
     }
+}
+
+/// <summary>Level 1, about 80 s of song.</summary>
+[LastsAbout(100)]
+public sealed class RecordedSoundOfLevel1Tests(ITestOutputHelper output) : RecordedSoundTests(output)
+{
+    protected override int Level => 1;
+}
+
+/// <summary>Level 10, about 110 s of song: the longest test of the suite.</summary>
+[LastsAbout(135)]
+public sealed class RecordedSoundOfLevel10Tests(ITestOutputHelper output) : RecordedSoundTests(output)
+{
+    protected override int Level => 10;
 }
 
 /// <summary>The same run headless: its mix from the song's first sample, and the frames it tapped on.</summary>

@@ -3,6 +3,7 @@ using Tapway.Engine.Storage;
 namespace Tapway.Desktop.Tests;
 
 /// <summary>A best run written to a file and watched from it, as a player hands one to a friend.</summary>
+[LastsAbout(40)]
 public class ReplayCommandTests
 {
     private static Dictionary<string, byte[]> Files(string directory) =>

@@ -3,6 +3,7 @@ using Tapway.Engine.Storage;
 namespace Tapway.Desktop.Tests;
 
 /// <summary>The real game in a real window (a virtual screen in CI), judged by its screenshots.</summary>
+[LastsAbout(35)]
 public class WindowTests
 {
     // The boot's loading bar: 480 wide, centred, its middle on picture row 1040.
