@@ -10,7 +10,8 @@ out=bench/sound/report.txt
 run() {
     echo "== $1 (load average $(cut -d' ' -f1-3 /proc/loadavg))" >>"$out"
     TAPWAY_SOUND_REPORT="$PWD/$out" xvfb-run -a -s "-screen 0 1280x1024x24" \
-        dotnet test tests/Tapway.Desktop.Tests --filter "FullyQualifiedName~RecordedSound" >/dev/null || true
+        dotnet test tests/Tapway.Desktop.Tests --filter "FullyQualifiedName~RecordedSound" \
+        -- xUnit.ParallelizeTestCollections=false >/dev/null || true # one level at a time: the timing is judged here
 }
 run "as the machine is"
 hogs=()
