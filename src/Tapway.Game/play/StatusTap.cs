@@ -53,6 +53,7 @@ public sealed class StatusTap : Behaviour
     public override void OnFirstFrame()
     {
         tm = GameObject.Get<TextLabel>()!;
+        _ = ComboTexts.Length; // the combo texts (68 KB) are made with the scene, not at the first combo of a run
         fShake = 1.2f;
         aColor = 1;
     }
