@@ -45,6 +45,8 @@ public static class Launcher
         {
             if (settings.Headless)
             {
+                // The sounds are made on the pool while the save opens, as a window's are while it opens.
+                _ = Task.Run(Tapway.Game.audio.GameSounds.MakeAll);
                 session = GameSession.Start(settings);
                 StartupTimes.Mark("save, world and sprites");
                 session.Log.Info($"started in {StartupTimes.Now:0} ms ({StartupTimes.Breakdown} ms)");
