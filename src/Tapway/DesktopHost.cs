@@ -73,12 +73,12 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window while the session is still starting, then plays it.</summary>
     public static int Run(Task<GameSession> starting, LaunchSettings settings, GameFonts.Prepared fonts)
     {
-        var opened = OpenWindow();
+        var opened = OpenWindow(out var why);
         var session = starting.GetAwaiter().GetResult();
         session.Open(); // here, on the thread that runs the frames
         if (!opened)
         {
-            session.Log.Error("no window could be opened; --headless --frames N runs without one");
+            session.Log.Error($"no window could be opened ({why}); --headless --frames N runs without one");
             return ExitCodes.NoWindow;
         }
         var warmup = settings.AuthorLevel == null ? CodeWarmup.For(settings.PlayLevel, session.World.CacheDirectory, session.Log) : null;
@@ -105,9 +105,17 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    /// <summary>Opens the window; the launcher has already made sure a display is there (<see cref="DisplayProbe"/>).</summary>
-    private static bool OpenWindow()
+    /// <summary>Opens the window; false, with the reason, when the display turns it away.</summary>
+    private static bool OpenWindow(out string why)
     {
+        // Held until raylib has its own connection, so the display cannot reset in between (see DisplayProbe).
+        if (!DisplayProbe.TryConnect(out var held, out why)) return false;
+        using (held) return InitWindow(out why);
+    }
+
+    private static bool InitWindow(out string why)
+    {
+        why = "the window system did not start";
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No HighDPI flag: with it, raylib 5.5 gets the window size wrong after a resize.
         // Hidden until it has its size and place, so it never flashes up at the wrong size.

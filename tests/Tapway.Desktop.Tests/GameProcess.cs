@@ -9,7 +9,11 @@ namespace Tapway.Desktop.Tests;
 /// </summary>
 public static class GameProcess
 {
-    public sealed record Result(int ExitCode, string Output);
+    public sealed record Result(int ExitCode, string Output, int ProcessId = 0)
+    {
+        /// <summary>How the game ended: its exit code, a signal that killed it, what it printed, a crash dump.</summary>
+        public string Told => GameCrash.Describe(ExitCode, ProcessId, Output.Split('\n'));
+    }
 
     public static bool HasDisplay =>
         !OperatingSystem.IsLinux() ||
@@ -37,6 +41,7 @@ public static class GameProcess
         if (assets != null) info.Environment["TAPWAY_ASSETS"] = assets;
         else info.Environment.Remove("TAPWAY_ASSETS");
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
+        GameCrash.WantDumps(info);
 
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -46,7 +51,7 @@ public static class GameProcess
             p.Kill(entireProcessTree: true);
             throw new TimeoutException($"the game did not exit: tapway {string.Join(' ', info.ArgumentList.Skip(2))}");
         }
-        return new Result(p.ExitCode, stdout.Result + stderr.Result);
+        return new Result(p.ExitCode, stdout.Result + stderr.Result, p.Id);
     }
 
     public static Result Run(params string[] args) => Run((IEnumerable<string>)args);
@@ -58,7 +63,7 @@ public static class GameProcess
         Skip.IfNot(HasDisplay, "no display (set DISPLAY, or run under xvfb-run)");
         var result = Run(args, adFailures, assets, environment, timeout);
         Skip.If(result.ExitCode == ExitCodes.NoWindow, "no window could be opened: " + result.Output);
-        Assert.True(result.ExitCode == ExitCodes.Ok, $"exit code {result.ExitCode}: {result.Output}");
+        Assert.True(result.ExitCode == ExitCodes.Ok, result.Told);
         return result;
     }
 

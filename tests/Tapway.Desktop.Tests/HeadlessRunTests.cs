@@ -27,7 +27,7 @@ public class HeadlessRunTests
         using var dir = new TempDir();
         var result = GameProcess.Run("--headless", "--frames", "600", "--data-dir", dir.Path, "--tap", "550");
 
-        Assert.True(result.ExitCode == ExitCodes.Ok, $"exit code {result.ExitCode}: {result.Output}");
+        Assert.True(result.ExitCode == ExitCodes.Ok, result.Told);
         var store = ReadStore(Path.Combine(dir.Path, StoreOpener.FileName));
         Assert.Equal(1, store[DATA.KEYLOCK + "1"]);
         Assert.Equal(1, store[DATA.KEYCHARSELECT]);
@@ -74,7 +74,7 @@ public class HeadlessRunTests
         using var dir = new TempDir();
         var result = GameProcess.Run([.. line.Split(' '), "--headless", "--data-dir", dir.Path]);
 
-        Assert.True(result.ExitCode == ExitCodes.Failed, $"exit code {result.ExitCode}: {result.Output}");
+        Assert.True(result.ExitCode == ExitCodes.Failed, result.Told);
         Assert.Contains(message, result.Output);
         Assert.DoesNotContain("Unhandled exception", result.Output);
         Assert.False(File.Exists(dir.File(StoreOpener.FileName)), "a refused launch touches no saved progress");

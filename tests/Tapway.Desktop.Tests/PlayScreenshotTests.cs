@@ -96,7 +96,7 @@ public class PlayCommandTests
         using var dir = new TempDir();
         var result = GameProcess.Run("play", "3", "--autoplay", "--headless", "--frames", "7000", "--data-dir", dir.Path);
 
-        Assert.True(result.ExitCode == ExitCodes.Ok, $"exit code {result.ExitCode}: {result.Output}");
+        Assert.True(result.ExitCode == ExitCodes.Ok, result.Told);
         var store = ReadStore(Path.Combine(dir.Path, StoreOpener.FileName));
         Assert.Equal(3, store[DATA.KEYSTAR + "3"]);
         Assert.Equal(100, store[DATA.KEYPER + "3"]);

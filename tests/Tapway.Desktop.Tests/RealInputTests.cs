@@ -143,6 +143,7 @@ public sealed class RealInputTests
             info.Environment["DISPLAY"] = display;
             info.Environment.Remove("TAPWAY_DATA_DIR");
             info.Environment[Tapway.Game.ads.AdSettings.FailuresVariable] = "100";
+            GameCrash.WantDumps(info);
             _game = Process.Start(info)!;
             _game.OutputDataReceived += (_, e) => { if (e.Data != null) _lines.Enqueue(e.Data); };
             _game.ErrorDataReceived += (_, e) => { if (e.Data != null) _lines.Enqueue(e.Data); };
@@ -247,7 +248,12 @@ public sealed class RealInputTests
             var clock = Stopwatch.StartNew();
             while (clock.Elapsed < limit)
             {
-                if (_game.HasExited) throw new Xunit.Sdk.XunitException($"the game ended ({_game.ExitCode}):\n" + string.Join("\n", _lines));
+                if (_game.HasExited)
+                {
+                    // The output read on the side is complete only once this returns.
+                    _game.WaitForExit();
+                    throw new Xunit.Sdk.XunitException("the game ended: " + GameCrash.Describe(_game.ExitCode, _game.Id, _lines));
+                }
                 if (condition()) return true;
                 Thread.Sleep(50);
             }
