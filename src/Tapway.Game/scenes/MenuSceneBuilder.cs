@@ -205,9 +205,9 @@ public static class MenuSceneBuilder
     /// <summary>Where a card's star badge sits on it, from the card's middle.</summary>
     public static readonly Vector2 BadgeOffset = new(MenuArt.BadgeX - MenuArt.CardWidth / 2f, MenuArt.CardHeight / 2f - MenuArt.BadgeY);
     public const float CardShift = 20f;
-    private const float WatchPillScale = 0.62f;
-    /// <summary>The watch pill's middle from the card's: past the text's edge (90), the practice start (170) and a gap.</summary>
-    private static readonly float WatchPillX = -90 + 170 + 14 + RunArt.WatchSize.X * WatchPillScale / 2;
+    private const float WatchPillScale = 0.6f;
+    /// <summary>The watch pill's middle from the card's: past the text's edge (90), the practice start (170) and a gap, clear of the card's edge.</summary>
+    private static readonly float WatchPillX = -90 + 170 + 10 + RunArt.WatchSize.X * WatchPillScale / 2;
     /// <summary>The size of a card's Practice pill.</summary>
     public static readonly Vector2 PracticePill = new(170, 52);
 
