@@ -14,6 +14,7 @@ public sealed class AudioClip
     private volatile int _frames;
     private volatile bool _complete;
     private readonly bool _exactLength;
+    private readonly ClipStream? _stream;
 
     public string Name { get; }
     public int SampleRate { get; }
@@ -22,8 +23,14 @@ public sealed class AudioClip
     /// <summary>Full scale: a sample of this value is 1.0.</summary>
     public const float Scale = 32768f;
 
-    /// <summary>The interleaved samples; only the first <see cref="ReadyFrames"/> frames are final.</summary>
+    /// <summary>The interleaved samples; only the first <see cref="ReadyFrames"/> frames are final. Empty for a streamed clip.</summary>
     internal short[] Data { get; }
+
+    /// <summary>The blocks of a streamed clip held in memory; null for a clip held whole.</summary>
+    internal ClipStream? Stream => _stream;
+
+    /// <summary>True for a clip read from its source as it plays (<see cref="CreateStreamed"/>).</summary>
+    public bool IsStreamed => _stream != null;
 
     /// <summary>The length in frames (one sample per channel). A clip still being filled may end shorter.</summary>
     public int Frames => _frames;
@@ -49,7 +56,8 @@ public sealed class AudioClip
     {
     }
 
-    private AudioClip(string name, int sampleRate, int channels, short[] data, int frames, bool complete, bool exactLength)
+    private AudioClip(string name, int sampleRate, int channels, short[] data, int frames, bool complete, bool exactLength,
+        IClipSource? source = null)
     {
         if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels), "a clip has one or two channels");
         if (sampleRate is < 1000 or > 384_000) throw new ArgumentOutOfRangeException(nameof(sampleRate));
@@ -61,6 +69,18 @@ public sealed class AudioClip
         _ready = complete ? frames : 0;
         _complete = complete;
         _exactLength = exactLength;
+        if (source != null) _stream = new ClipStream(source, channels, frames);
+    }
+
+    /// <summary>
+    /// A whole clip of known length that is never held whole: its blocks are read from
+    /// <paramref name="source"/> a little ahead of wherever it plays (a long song kept on disk).
+    /// </summary>
+    public static AudioClip CreateStreamed(string name, int sampleRate, int channels, int frames, IClipSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (frames < 0) throw new ArgumentOutOfRangeException(nameof(frames));
+        return new AudioClip(name, sampleRate, channels, [], frames, complete: true, exactLength: true, source);
     }
 
     /// <summary>
@@ -86,11 +106,30 @@ public sealed class AudioClip
         return new AudioClip(name, sampleRate, 1, data);
     }
 
-    /// <summary>The interleaved samples of the frames ready so far.</summary>
-    public ReadOnlySpan<short> Pcm => Data.AsSpan(0, _ready * Channels);
+    /// <summary>The interleaved samples of the frames ready so far, of a clip held whole (see <see cref="CopyFrames"/> for any clip).</summary>
+    public ReadOnlySpan<short> Pcm => _stream == null
+        ? Data.AsSpan(0, _ready * Channels)
+        : throw new InvalidOperationException($"{Name} is streamed; its samples are read with CopyFrames");
 
-    /// <summary>Bytes the samples take.</summary>
-    public long SizeInBytes => Data.LongLength * sizeof(short);
+    /// <summary>
+    /// Copies interleaved samples from frame <paramref name="frame"/> on (frames not ready or past the end are 0).
+    /// A streamed clip reads what it does not hold, so this may wait on the disk: never from a sound card's callback.
+    /// </summary>
+    public void CopyFrames(int frame, Span<short> into)
+    {
+        if (_stream != null)
+        {
+            _stream.Copy(frame, into);
+            return;
+        }
+        into.Clear();
+        var from = Math.Max(0, frame);
+        var end = Math.Min(_ready, frame + into.Length / Channels);
+        if (end > from) Data.AsSpan(from * Channels, (end - from) * Channels).CopyTo(into[((from - frame) * Channels)..]);
+    }
+
+    /// <summary>Bytes the samples held in memory take.</summary>
+    public long SizeInBytes => _stream?.HeldBytes ?? Data.LongLength * sizeof(short);
 
     /// <summary>Floating-point samples to 16 bits, rounded, anything past full scale held there.</summary>
     public static void ToPcm(ReadOnlySpan<float> from, Span<short> to)

@@ -84,6 +84,7 @@ public sealed class AudioSource : Component
     {
         if (Clip == null) return;
         _paused = false;
+        Clip.Stream?.Want(0);
         var seq = Send(Mixer.Op.Play, Clip, 1);
         if (seq > 0) _lastPlay = seq;
     }
@@ -93,6 +94,7 @@ public sealed class AudioSource : Component
     {
         if (clip == null) return;
         _paused = false;
+        clip.Stream?.Want(0);
         var seq = Send(Mixer.Op.PlayOneShot, clip, float.IsNaN(volumeScale) ? 0 : Math.Max(0, volumeScale));
         if (seq > 0) _lastPlay = seq;
     }
@@ -105,8 +107,9 @@ public sealed class AudioSource : Component
     {
         if (clip == null) return;
         _paused = false;
-        var seq = Send(Mixer.Op.PlayOneShot, clip, float.IsNaN(volumeScale) ? 0 : Math.Max(0, volumeScale),
-            double.IsFinite(seconds) ? Math.Max(0, seconds) : 0);
+        var from = double.IsFinite(seconds) ? Math.Max(0, seconds) : 0;
+        clip.Stream?.Want((int)Math.Min(int.MaxValue, from * clip.SampleRate));
+        var seq = Send(Mixer.Op.PlayOneShot, clip, float.IsNaN(volumeScale) ? 0 : Math.Max(0, volumeScale), from);
         if (seq > 0) _lastPlay = seq;
     }
 

@@ -34,6 +34,10 @@ public sealed class Mixer
 
     private const int RingSize = 4096; // a power of two
 
+    /// <summary>A streamed voice is mixed this many output frames at a time, through the scratch buffer.</summary>
+    private const int StreamPiece = 512;
+    private const int ScratchFrames = 4096;
+
     /// <summary>A sound whose frame ran up to this late (0.1 s) starts part-way in, on time.</summary>
     public const int MaxLateStart = SampleRate / 10;
 
@@ -90,6 +94,7 @@ public sealed class Mixer
     private readonly long[] _startedAt = new long[MaxSources];
     private long _renderedFrames;
     private int _steals;
+    private long _starvedFrames;
     private volatile bool _deviceAttached;
 
     // ---- game thread ----
@@ -101,6 +106,7 @@ public sealed class Mixer
     private int _dropped;
     private int _reportedDrops;
     private int _reportedSteals;
+    private long _reportedStarved;
     private bool _reportedNoSlot;
 
     // ---- renderer ----
@@ -112,6 +118,7 @@ public sealed class Mixer
     /// <summary>The capture noting which clips start; set only while the game thread renders.</summary>
     private MixCapture? _noting;
     private long _position;   // the output frame being mixed
+    private readonly short[] _scratch = new short[ScratchFrames * 2];
 
     public Mixer(ILog? log = null)
     {
@@ -135,6 +142,9 @@ public sealed class Mixer
     /// sound a frame asks for is heard the same fixed time after that frame, wherever it ran.
     /// </summary>
     public long DueFrame { get; set; } = -1;
+
+    /// <summary>Frames of streamed clips the sound card's thread found not yet read (mixed as silence).</summary>
+    public long StarvedFrames => Interlocked.Read(ref _starvedFrames);
 
     /// <summary>Commands lost because the ring was full (nothing rendered for a long time).</summary>
     public int DroppedCommands => _dropped;
@@ -265,6 +275,12 @@ public sealed class Mixer
         if (steals != _reportedSteals && _reportedSteals == 0)
             _log.Warn($"audio: more than {MaxVoices} sounds at once; the oldest are cut");
         _reportedSteals = steals;
+        var starved = Interlocked.Read(ref _starvedFrames);
+        if (starved != _reportedStarved)
+        {
+            _log.Warn($"audio: {(starved - _reportedStarved) * 1000.0 / SampleRate:0.#} ms of a song were not read from disk in time and played as silence");
+            _reportedStarved = starved;
+        }
     }
 
     // =====================================================================
@@ -291,7 +307,7 @@ public sealed class Mixer
             for (var v = 0; v < MaxVoices; v++)
             {
                 if (_voices[v].Clip == null) continue;
-                MixVoice(ref _voices[v], piece, length);
+                MixVoice(ref _voices[v], v, piece, length);
             }
             done += length;
         }
@@ -417,6 +433,7 @@ public sealed class Mixer
             for (var v = 1; v < MaxVoices; v++)
                 if (_voices[v].Seq < _voices[index].Seq) index = v;
             Interlocked.Increment(ref _steals);
+            _voices[index].Clip?.Stream?.NoteHead(index, -1);
         }
 
         var step = StepFor(clip, _slots[slot].Pitch);
@@ -434,6 +451,7 @@ public sealed class Mixer
             StepTarget = step,
             Pos = late * step + Math.Max(0, from) * clip.SampleRate,
         };
+        if (!_silent) clip.Stream?.NoteHead(index, (int)_voices[index].Pos);
         _noting?.Note(clip);
     }
 
@@ -446,7 +464,7 @@ public sealed class Mixer
         return s.Paused ? 0 : s.Volume * s.Gain * scale;
     }
 
-    private void MixVoice(ref Voice v, Span<float> output, int frames)
+    private void MixVoice(ref Voice v, int index, Span<float> output, int frames)
     {
         var clip = v.Clip!;
 
@@ -472,7 +490,12 @@ public sealed class Mixer
         // Silent and settled: a stopped voice ends, a paused one holds its place.
         if (v.GainLeft == 0 && v.Gain == 0)
         {
-            if (v.Stopping || v.Slot < 0) { v = default; return; }
+            if (v.Stopping || v.Slot < 0)
+            {
+                clip.Stream?.NoteHead(index, -1);
+                v = default;
+                return;
+            }
             if (_slots[v.Slot].Paused) return;
         }
 
@@ -483,12 +506,63 @@ public sealed class Mixer
             var need = v.Pos + Math.Max(v.Step, v.StepTarget) * frames + 4;
             clip.WaitForFrames((int)Math.Min(clip.Frames, need), ClipWaitMs);
         }
-        var ready = clip.IsComplete ? clip.Frames : clip.ReadyFrames;
-        var total = clip.Frames;
-        var silent = _silent;
 
-        var data = clip.Data;
-        var stereo = clip.Channels == 2;
+        bool ended;
+        var stream = clip.Stream;
+        if (stream == null || _silent)
+        {
+            var ready = clip.IsComplete ? clip.Frames : clip.ReadyFrames;
+            ended = MixFrames(ref v, output, frames, clip.Data, 0, ready, clip.Frames, clip.Channels == 2, _silent);
+        }
+        else ended = MixStreamed(ref v, stream, output, frames);
+
+        if (ended || (v.Stopping && v.GainLeft == 0 && v.Gain == 0))
+        {
+            if (stream != null) stream.NoteHead(index, -1);
+            v = default;
+            return;
+        }
+        if (stream != null && !_silent) stream.NoteHead(index, (int)v.Pos);
+    }
+
+    /// <summary>
+    /// A streamed voice, in pieces short enough that the clip frames each piece reads fit the
+    /// scratch buffer: copied out of the clip's pages (read from the source first when the game
+    /// thread mixes), then mixed as any clip.
+    /// </summary>
+    private bool MixStreamed(ref Voice v, ClipStream stream, Span<float> output, int frames)
+    {
+        var clip = v.Clip!;
+        var channels = clip.Channels;
+        var done = 0;
+        while (done < frames)
+        {
+            var maxStep = Math.Max(v.Step, v.StepTarget);
+            var piece = Math.Min(frames - done, StreamPiece);
+            if (maxStep > 1) piece = Math.Max(1, Math.Min(piece, (int)((ScratchFrames - 8) / maxStep)));
+            var first = (int)v.Pos - 1;
+            var count = Math.Min(ScratchFrames, (int)Math.Ceiling(maxStep * piece) + 4);
+            var scratch = _scratch.AsSpan(0, count * channels);
+            if (_gameThread) stream.Copy(first, scratch);
+            else
+            {
+                var missing = stream.CopyHeld(first, scratch);
+                if (missing > 0) Interlocked.Add(ref _starvedFrames, missing);
+            }
+            if (MixFrames(ref v, output.Slice(done * Channels), piece, _scratch, first, first + count, clip.Frames, channels == 2, false))
+                return true;
+            done += piece;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Mixes <paramref name="frames"/> output frames of a voice from <paramref name="data"/>, which holds
+    /// the clip's frames from <paramref name="baseFrame"/> up to <paramref name="ready"/>; true when the clip ended.
+    /// </summary>
+    private static bool MixFrames(ref Voice v, Span<float> output, int frames, short[] data, int baseFrame, int ready, int total,
+        bool stereo, bool silent)
+    {
         var pos = v.Pos;
         var gain = v.Gain;
         var step = v.Step;
@@ -518,28 +592,28 @@ public sealed class Mixer
             }
             var t = (float)(pos - i0);
             float l, r;
-            if (i0 >= 1 && i0 + 2 < ready)
+            if (i0 - 1 >= baseFrame && i0 + 2 < ready)
             {
                 if (stereo)
                 {
-                    var b = (i0 - 1) * 2;
+                    var b = (i0 - 1 - baseFrame) * 2;
                     l = Cubic(data[b], data[b + 2], data[b + 4], data[b + 6], t);
                     r = Cubic(data[b + 1], data[b + 3], data[b + 5], data[b + 7], t);
                 }
                 else
                 {
-                    var b = i0 - 1;
+                    var b = i0 - 1 - baseFrame;
                     l = Cubic(data[b], data[b + 1], data[b + 2], data[b + 3], t);
                     r = l;
                 }
             }
             else
             {
-                l = Cubic(At(data, i0 - 1, 0, ready, stereo), At(data, i0, 0, ready, stereo),
-                    At(data, i0 + 1, 0, ready, stereo), At(data, i0 + 2, 0, ready, stereo), t);
+                l = Cubic(At(data, i0 - 1, 0, baseFrame, ready, stereo), At(data, i0, 0, baseFrame, ready, stereo),
+                    At(data, i0 + 1, 0, baseFrame, ready, stereo), At(data, i0 + 2, 0, baseFrame, ready, stereo), t);
                 r = stereo
-                    ? Cubic(At(data, i0 - 1, 1, ready, true), At(data, i0, 1, ready, true),
-                        At(data, i0 + 1, 1, ready, true), At(data, i0 + 2, 1, ready, true), t)
+                    ? Cubic(At(data, i0 - 1, 1, baseFrame, ready, true), At(data, i0, 1, baseFrame, ready, true),
+                        At(data, i0 + 1, 1, baseFrame, ready, true), At(data, i0 + 2, 1, baseFrame, ready, true), t)
                     : l;
             }
 
@@ -549,21 +623,18 @@ public sealed class Mixer
             pos += step;
         }
 
-        if (ended || (v.Stopping && gainLeft == 0 && gain == 0))
-        {
-            v = default;
-            return;
-        }
         v.Pos = pos;
         v.Gain = gain;
         v.Step = step;
         v.GainLeft = gainLeft;
         v.StepLeft = stepLeft;
+        return ended;
     }
 
-    private static float At(short[] data, int frame, int channel, int ready, bool stereo)
+    private static float At(short[] data, int frame, int channel, int baseFrame, int ready, bool stereo)
     {
-        if (frame < 0 || frame >= ready) return 0;
+        if (frame < Math.Max(0, baseFrame) || frame >= ready) return 0;
+        frame -= baseFrame;
         return stereo ? data[frame * 2 + channel] : data[frame];
     }
 

@@ -68,10 +68,8 @@ public static class SongCache
             return null;
         }
 
-        var clip = AudioClip.CreateFilling(name, Dsp.Rate, 2, frames, out var writer, exactLength: true);
-        new Thread(() => Fill(file, path, writer, score, cacheDir, key, log, cancel))
-        { IsBackground = true, Name = "song " + name, Priority = ThreadPriority.BelowNormal }.Start();
-        return clip;
+        // Played straight from the file, a little ahead of where it is heard: a song is never held whole.
+        return AudioClip.CreateStreamed(name, Dsp.Rate, 2, frames, new KeptBlocks(file, path, score, cacheDir, key, name, log, cancel));
     }
 
     /// <summary>Keeps a finished song (any thread). A cache that cannot be written is only a line in the log.</summary>
@@ -109,50 +107,61 @@ public static class SongCache
         }
     }
 
-    private static void Fill(FileStream file, string path, AudioClipWriter writer, SongScore score, string cacheDir, string key,
-        ILog log, CancellationToken cancel)
+    /// <summary>
+    /// A kept song's blocks, read from its file as the song plays (on the song reader's thread, or
+    /// on the game thread when it mixes). The file stays open, so a cache emptied meanwhile goes on
+    /// playing. A block that cannot be read or fails its checksum is the end of the file: the song
+    /// is rendered again from its score into memory, kept again once whole, and every block from
+    /// then on comes from the render, so it sounds exactly as before.
+    /// </summary>
+    private sealed class KeptBlocks(FileStream file, string path, SongScore score, string cacheDir, string key, string name, ILog log,
+        CancellationToken cancel) : IClipSource
     {
-        var frames = writer.Clip.Frames;
-        var buffer = new byte[8 + BlockFrames * 4];
-        var read = 0;
-        var damaged = false;
-        using (file)
+        private readonly byte[] _buffer = new byte[8 + SongCache.BlockFrames * 4];
+        private AudioClip? _remade;
+
+        public int BlockFrames => SongCache.BlockFrames;
+
+        public void ReadBlock(int block, Span<short> into)
         {
-            try
-            {
-                while (read < frames)
-                {
-                    if (cancel.IsCancellationRequested)
-                    {
-                        writer.Complete(read);
-                        return;
-                    }
-                    var n = Math.Min(BlockFrames, frames - read);
-                    var span = buffer.AsSpan(0, 8 + n * 4);
-                    if (file.ReadAtLeast(span, span.Length, throwOnEndOfStream: false) < span.Length
-                        || BinaryPrimitives.ReadUInt64LittleEndian(span) != XxHash3.HashToUInt64(span[8..]))
-                    {
-                        damaged = true;
-                        break;
-                    }
-                    MemoryMarshal.Cast<byte, short>(span[8..]).CopyTo(writer.Pcm[(read * 2)..]);
-                    read += n;
-                    writer.Publish(read);
-                }
-            }
-            catch (IOException)
-            {
-                damaged = true;
-            }
-        }
-        if (!damaged)
-        {
-            writer.Complete();
-            return;
+            if (_remade == null && ReadKept(block, into)) return;
+            var remade = _remade ??= Remake(block);
+            var from = block * BlockFrames;
+            var need = from + into.Length / 2;
+            if (!remade.WaitForFrames(need, 10_000) && !cancel.IsCancellationRequested)
+                log.Warn($"song {name}: {from / (double)Dsp.Rate:0.0} s was not rendered in time; silence there");
+            remade.CopyFrames(from, into);
         }
 
-        Discard(path, log, $"is damaged at {read / (double)Dsp.Rate:0.0} s");
-        if (SongRenderer.RenderInto(score, writer, log, cancel)) Save(cacheDir, key, writer.Clip, log);
+        private bool ReadKept(int block, Span<short> into)
+        {
+            var span = _buffer.AsSpan(0, 8 + into.Length * 2);
+            try
+            {
+                var at = HeaderBytes + (long)block * (8 + BlockFrames * 4);
+                var got = 0;
+                while (got < span.Length)
+                {
+                    var n = RandomAccess.Read(file.SafeFileHandle, span[got..], at + got);
+                    if (n <= 0) break;
+                    got += n;
+                }
+                if (got < span.Length || BinaryPrimitives.ReadUInt64LittleEndian(span) != XxHash3.HashToUInt64(span[8..])) return false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                return false;
+            }
+            MemoryMarshal.Cast<byte, short>(span[8..]).CopyTo(into);
+            return true;
+        }
+
+        private AudioClip Remake(int block)
+        {
+            Discard(path, log, $"is damaged at {block * (double)BlockFrames / Dsp.Rate:0.0} s");
+            file.Dispose();
+            return SongRenderer.Start(score, name, log, clip => Save(cacheDir, key, clip, log), cancel);
+        }
     }
 
     private static void Discard(string path, ILog log, string why)

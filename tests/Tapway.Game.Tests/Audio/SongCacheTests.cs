@@ -62,6 +62,14 @@ public sealed class SongCacheTests
 
     private static AudioClip Rendered() => SongRenderer.Render(SongScore.Parse(Score));
 
+    /// <summary>Every sample of a song, however it is held.</summary>
+    private static short[] Samples(AudioClip clip)
+    {
+        var pcm = new short[clip.Frames * clip.Channels];
+        clip.CopyFrames(0, pcm);
+        return pcm;
+    }
+
     [Fact]
     public void A_song_is_rendered_once_and_played_from_the_cache_after()
     {
@@ -73,7 +81,8 @@ public sealed class SongCacheTests
         var again = rig.Load();
 
         Assert.NotSame(first, again);
-        Assert.True(again.Pcm.SequenceEqual(Rendered().Pcm));
+        Assert.True(again.IsStreamed && again.SizeInBytes <= 1 << 20, "a kept song is read as it plays, not held whole");
+        Assert.True(Samples(again).SequenceEqual(Rendered().Pcm));
         Assert.Equal(written, System.IO.File.GetLastWriteTimeUtc(rig.File)); // read, not rendered and written again
         Assert.Empty(Directory.GetFiles(SongCache.Folder(rig.Cache), "*.tmp"));
     }
@@ -99,10 +108,36 @@ public sealed class SongCacheTests
 
         var clip = rig.Load();
 
-        Assert.True(clip.Pcm.SequenceEqual(Rendered().Pcm), what);
+        var samples = Samples(clip);
+        Assert.True(samples.SequenceEqual(Rendered().Pcm), what);
         Assert.Contains(rig.Log.Lines, l => l.Contains("rendering it again"));
         rig.WaitForFile();
-        Assert.True(rig.Load().Pcm.SequenceEqual(clip.Pcm), what + ": the file made again is whole");
+        Assert.True(Samples(rig.Load()).SequenceEqual(samples), what + ": the file made again is whole");
+    }
+
+    [Fact]
+    public void A_kept_song_whose_file_vanishes_or_is_damaged_while_it_plays_plays_on_exactly()
+    {
+        using var rig = new Rig();
+        rig.Load();
+        rig.WaitForFile();
+        var rendered = Rendered().Pcm.ToArray();
+        var first = new short[SongCache.BlockFrames * 2];
+
+        // Gone from the cache (the player emptied it) after the song started: the open file plays on.
+        var playing = rig.Load();
+        playing.CopyFrames(0, first);
+        System.IO.File.Delete(rig.File);
+        Assert.True(Samples(playing).SequenceEqual(rendered), "a vanished file");
+
+        // Hurt under a playing song: the rest comes from a render, sample for sample the same.
+        rig.Load();
+        rig.WaitForFile();
+        playing = rig.Load();
+        playing.CopyFrames(0, first);
+        Poke(rig.File, 32 + 5 * (8 + SongCache.BlockFrames * 4) + 100);
+        Assert.True(Samples(playing).SequenceEqual(rendered), "a block damaged during play");
+        Assert.Contains(rig.Log.Lines, l => l.Contains("is damaged at"));
     }
 
     [Fact]
