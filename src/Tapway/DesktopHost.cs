@@ -90,12 +90,10 @@ public sealed class DesktopHost : IDisposable
             using var host = new DesktopHost(session, settings, fonts) { _window = window, _warmup = warmup };
             StartupTimes.Mark("picture and fonts");
             host.SetIcon();
-            using var sound = SoundOutput.Start(session.World);
             using var trace = RunTrace.Open(settings.TracePath, session.World);
-            host._sound = sound;
             host._trace = trace;
-            host._pacer.Output = sound?.Clock;
-            return host.Loop();
+            try { return host.Loop(); }
+            finally { host._sound?.Dispose(); }
         }
         finally
         {
@@ -155,6 +153,10 @@ public sealed class DesktopHost : IDisposable
         var lastFrame = _settings.Frames;
         var clock = Stopwatch.StartNew();
         ShowFirstPicture();
+        // The sound card opens once the first picture is up (looking for one can take a while); no
+        // game frame has run yet, so the first one already keeps time by it.
+        _sound = SoundOutput.Start(World);
+        _pacer.Output = _sound?.Clock;
         _warmup?.Begin();
         var started = Now();
         _pacer.Refresh(started);
