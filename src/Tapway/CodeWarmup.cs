@@ -11,9 +11,11 @@ namespace Tapway;
 /// hundreds of methods of their own: in the window their first frames took 100-400 ms. While
 /// the loading bar runs, a throwaway game on a thread of its own (a game's shared fields are
 /// its thread's) opens the menu and plays a few seconds of a level headless, unheard and with
-/// nothing saved, so the player's own first frames find that code compiled. It asks for no song:
-/// a render would take cores and memory from the player's launch, and its clip could push the
-/// player's own song out of the few kept in memory.
+/// nothing saved, so the player's own first frames find that code compiled. Of songs it asks only
+/// for the one the player's launch wants first (the menu's preview, or the level the launch plays):
+/// that one is then made or read during the bar, not in the frame that opens the menu or the run,
+/// and any other would take cores and memory from the launch and push the player's song out of
+/// the few kept in memory.
 /// </summary>
 public sealed class CodeWarmup
 {
@@ -24,12 +26,13 @@ public sealed class CodeWarmup
     private readonly Thread _thread;
     private volatile bool _stopping;
 
-    private CodeWarmup(int? playLevel, string? cacheDir, ILog log)
+    private CodeWarmup(int? firstLevel, string? cacheDir, ILog log)
     {
-        _thread = new Thread(() => Run(playLevel, cacheDir, log)) { IsBackground = true, Name = "code warm-up" };
+        _thread = new Thread(() => Run(firstLevel, cacheDir, log)) { IsBackground = true, Name = "code warm-up" };
     }
 
-    public static CodeWarmup For(int? playLevel, string? cacheDir, ILog log) => new(playLevel, cacheDir, log);
+    /// <summary>For a launch that opens the menu (no level), or goes straight into a level's run (played or watched).</summary>
+    public static CodeWarmup For(int? firstLevel, string? cacheDir, ILog log) => new(firstLevel, cacheDir, log);
 
     /// <summary>Starts it; the window calls it once its first picture is up, so the two never compete for that.</summary>
     public void Begin()
@@ -47,13 +50,14 @@ public sealed class CodeWarmup
         if ((_thread.ThreadState & ThreadState.Unstarted) == 0) _thread.Join(TimeSpan.FromSeconds(5));
     }
 
-    private void Run(int? playLevel, string? cacheDir, ILog log)
+    private void Run(int? firstLevel, string? cacheDir, ILog log)
     {
         try
         {
-            // A launch straight into a level never sees the menu before it.
-            if (playLevel == null) Throwaway(new Launch { NoAds = true }, cacheDir, MenuFrames, autoplay: false, () => _stopping);
-            Throwaway(new Launch { NoAds = true, PlayLevel = playLevel ?? 1 }, cacheDir, RunFrames, autoplay: true, () => _stopping);
+            // A launch straight into a level never sees the menu before it. After the menu, a run of
+            // level 1 compiles a run's code, silent: the player has not chosen a song yet.
+            if (firstLevel == null) Throwaway(new Launch { NoAds = true }, cacheDir, MenuFrames, autoplay: false, music: true, () => _stopping);
+            Throwaway(new Launch { NoAds = true, PlayLevel = firstLevel ?? 1 }, cacheDir, RunFrames, autoplay: true, music: firstLevel != null, () => _stopping);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -63,11 +67,11 @@ public sealed class CodeWarmup
     }
 
     /// <summary>
-    /// Plays one throwaway launch on this thread (its game's shared fields are this thread's), with
-    /// its music switched off, until the frames are done or <paramref name="stop"/> says so; gives its
-    /// world back shut down, for a look at what it did.
+    /// Plays one throwaway launch on this thread (its game's shared fields are this thread's) until
+    /// the frames are done or <paramref name="stop"/> says so; gives its world back shut down, for a
+    /// look at what it did. Without <paramref name="music"/> it loads no song at all.
     /// </summary>
-    public static World Throwaway(Launch launch, string? cacheDir, int frames, bool autoplay, Func<bool> stop)
+    public static World Throwaway(Launch launch, string? cacheDir, int frames, bool autoplay, bool music, Func<bool> stop)
     {
         var world = new World(new WorldOptions { Store = new MemoryStore(), Log = new MemoryLog(), RandomSeed = 1, CacheDir = cacheDir });
         if (stop()) return world;
@@ -77,7 +81,7 @@ public sealed class CodeWarmup
             TapwayGame.Start(world, launch);
             // The boot's first frame has switched the music on; off, the menu's preview and the run
             // load no song (a player who turns the music off takes the same path).
-            MUSIC.isVolumeOn = false;
+            MUSIC.isVolumeOn = music;
             if (autoplay) Autoplay.Attach(world);
             for (var i = 0; i < frames && !stop(); i++) host.Step();
         }

@@ -81,7 +81,9 @@ public sealed class DesktopHost : IDisposable
             session.Log.Error($"no window could be opened ({why}); --headless --frames N runs without one");
             return ExitCodes.NoWindow;
         }
-        var warmup = settings.AuthorLevel == null ? CodeWarmup.For(settings.PlayLevel, session.World.CacheDirectory, session.Log) : null;
+        var warmup = settings.AuthorLevel == null
+            ? CodeWarmup.For(settings.PlayLevel ?? settings.Watch?.LevelId, session.World.CacheDirectory, session.Log)
+            : null;
         StartupTimes.Mark("window (with the save, world and sprites beside it)");
         DesktopWindow? window = null;
         try
