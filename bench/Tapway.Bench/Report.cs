@@ -21,7 +21,14 @@ public static partial class Report
     private const double FrameBudgetMs = 1000.0 / 60;
     private const int LongestLevel = 10;
 
-    private sealed record Row(string What, string Figure, string Limit);
+    /// <summary>
+    /// One figure beside its limit; <paramref name="Met"/> says whether this run's figure is within it
+    /// (null: the limit is no goal, or nothing was measured), and a <paramref name="Goal"/> names it in
+    /// the list of goals at the top, where <paramref name="Brief"/> (else the figure and its limit) follows it.
+    /// </summary>
+    private sealed record Row(string What, string Figure, string Limit, bool? Met = null, string? Goal = null, string? Brief = null);
+
+    private static string Verdict(bool? met) => met switch { true => "met", false => "**not met**", null => "—" };
 
     public static void Run()
     {
@@ -54,7 +61,8 @@ public static partial class Report
         var f = ImportBench.Measure();
         var made = f.AnalysisMs + f.MakingMs;
         rows.Add(new Row($"Importing a {f.Seconds:0} s song on one core: analysis + level making (processor time)",
-            $"{made:0} ms, {1000 * f.Seconds / made:0}x real time (analysis {f.AnalysisMs:0} ms, tracks {f.MakingMs:0} ms)", "500x"));
+            $"{made:0} ms, {1000 * f.Seconds / made:0}x real time (analysis {f.AnalysisMs:0} ms, tracks {f.MakingMs:0} ms)", "500x",
+            1000 * f.Seconds / made >= 500));
         rows.Add(new Row("The same with the autoplayer's checks, the whole import: processor time / allocated / the song's samples",
             $"{f.WholeMs:0} ms ({1000 * f.Seconds / f.WholeMs:0}x real time) / {f.WholeAllocated / 1e6:0.0} MB / {f.SamplesBytes / 1e6:0.0} MB", "—"));
     }
@@ -92,7 +100,7 @@ public static partial class Report
         var whole = watch.Elapsed.TotalMilliseconds;
         bytes = GC.GetTotalAllocatedBytes(precise: true) - allocated;
         rows.Add(new Row("The same song again, from the cache: playable after / whole after / allocated",
-            $"{handed:0.0} ms / {whole:0} ms / {bytes / 1e6:0.0} MB", "a frame, 16.7 ms"));
+            $"{handed:0.0} ms / {whole:0} ms / {bytes / 1e6:0.0} MB", "a frame, 16.7 ms", handed <= FrameBudgetMs));
         SongLibrary.Clear();
     }
 
@@ -110,7 +118,8 @@ public static partial class Report
             RunGame(exe, data.FullName, "--headless", "--frames", frames.ToString(CultureInfo.InvariantCulture));
             var seconds = watch.Elapsed.TotalSeconds;
             rows.Add(new Row($"Level {LongestLevel} headless as a whole process (start-up included, {frames} frames)",
-                $"{frames / 60.0:0} s of play in {seconds:0.00} s ({frames / 60.0 / seconds:0}x real time)", "200x"));
+                $"{frames / 60.0:0} s of play in {seconds:0.00} s ({frames / 60.0 / seconds:0}x real time)", "200x",
+                frames / 60.0 / seconds >= 200, Goals[4]));
         }
         finally { data.Delete(recursive: true); }
     }
@@ -162,7 +171,7 @@ public static partial class Report
         var readBytes = GC.GetTotalAllocatedBytes(precise: true) - allocated;
         rows.Add(new Row("Boot: the real work behind the 500-frame bar, sprites painted (first launch of a version) / read from the cache",
             $"{cold:0} ms (sprites {painted:0} ms, {paintBytes / 1e6:0} MB allocated) / {warm:0} ms (sprites {read:0} ms, {readBytes / 1e6:0} MB)",
-            "8,333 ms of bar"));
+            "8,333 ms of bar", cold <= 8333));
         return $"{warm:0}";
     }
 
@@ -203,17 +212,20 @@ public static partial class Report
 
         var gameSeconds = costs.Count / 60.0;
         rows.Add(new Row($"A whole level headless (level {LongestLevel}, autoplay, {(won ? "won" : "lost")})",
-            $"{gameSeconds:0.0} s of play in {played:0.00} s ({gameSeconds / played:0}x real time)", "real time"));
+            $"{gameSeconds:0.0} s of play in {played:0.00} s ({gameSeconds / played:0}x real time)", "1000x",
+            won && gameSeconds / played >= 1000, Goals[3]));
         rows.Add(new Row("A play frame headless (engine and game), median / p99",
-            $"{Percentile(costs, 0.5):0.000} / {Percentile(costs, 0.99):0.000} ms", $"{FrameBudgetMs:0.0} ms"));
+            $"{Percentile(costs, 0.5):0.000} / {Percentile(costs, 0.99):0.000} ms", $"{FrameBudgetMs:0.0} ms", Percentile(costs, 0.99) <= FrameBudgetMs));
         allocs.Sort();
         var zero = allocs.Count(a => a == 0) * 100.0 / allocs.Count;
         rows.Add(new Row("Allocations per play frame: share of frames with none / median / max",
-            $"{zero:0}% / {allocs[allocs.Count / 2]} B / {allocs[^1]} B", "0 B"));
+            $"{zero:0}% / {allocs[allocs.Count / 2]} B / {allocs[^1]} B", "0 B", allocs[^1] == 0));
+        // Judged on the second run: the first in a process also meets the runtime's one-off work.
+        var steadyBytes = allocs.Skip(1).Sum();
         rows.Add(new Row($"Allocated over a whole run of level {LongestLevel} after its first frame (a second run in the process / the first)",
-            $"{allocs.Skip(1).Sum()} B / {firstRunBytes} B", "0 B"));
+            $"{steadyBytes} B / {firstRunBytes} B", "0 B (the second run)", steadyBytes == 0, Goals[5]));
         rows.Add(new Row($"Drift of the dot against the song over level {LongestLevel} (headless mix)",
-            $"{(dotSeconds - songSeconds) * 1000:0.0} ms over {dotSeconds:0} s", "one frame, 16.7 ms"));
+            $"{(dotSeconds - songSeconds) * 1000:0.0} ms over {dotSeconds:0} s", "one frame, 16.7 ms", Math.Abs(dotSeconds - songSeconds) * 1000 <= FrameBudgetMs));
     }
 
     /// <summary>Practice on the longest level, a death after every checkpoint: the wait back into the run.</summary>
@@ -222,9 +234,10 @@ public static partial class Report
         PracticeBench.Measure(LongestLevel);
         var f = PracticeBench.Measure(LongestLevel);
         rows.Add(new Row($"Practice, level {LongestLevel}: a death to the run going on at its checkpoint (of it the two-beat lead-in on the song), mean of {f.Deaths}",
-            $"{f.WaitSeconds:0.00} s ({f.LeadSeconds:0.00} s)", "1 s of waiting"));
+            $"{f.WaitSeconds:0.00} s ({f.LeadSeconds:0.00} s)", "1 s of waiting", f.WaitSeconds <= 1));
         rows.Add(new Row("Practice: the frame that takes the run back / the frame that notes a checkpoint, median / max",
-            $"{f.RestoreMedianMs:0.00} / {f.RestoreMaxMs:0.00} ms; {f.NoteMedianMs:0.00} / {f.NoteMaxMs:0.00} ms", $"{FrameBudgetMs:0.0} ms"));
+            $"{f.RestoreMedianMs:0.00} / {f.RestoreMaxMs:0.00} ms; {f.NoteMedianMs:0.00} / {f.NoteMaxMs:0.00} ms", $"{FrameBudgetMs:0.0} ms",
+            Math.Max(f.RestoreMaxMs, f.NoteMaxMs) <= FrameBudgetMs));
     }
 
     /// <summary>A whole autoplayed run of the longest level; what its frames after the first allocate.</summary>
@@ -245,8 +258,9 @@ public static partial class Report
 
     private static void Menu(List<Row> rows)
     {
+        var minute = MenuMinute.AllocatedOverAMinute(Environment.GetEnvironmentVariable(DataDirectory.CacheVariable));
         rows.Add(new Row("Allocated over a minute of menu use (wheel, drags, settings, diamonds and character panels)",
-            $"{MenuMinute.AllocatedOverAMinute(Environment.GetEnvironmentVariable(DataDirectory.CacheVariable))} B", "0 B"));
+            $"{minute} B", "0 B", minute == 0, Goals[6]));
         foreach (var count in new[] { 10, 1000, 100_000 })
         {
             var world = NewWorld();
@@ -275,8 +289,9 @@ public static partial class Report
                 allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             }
             world.Shutdown();
-            rows.Add(new Row($"The menu's first frame, {count} levels (median)", $"{Percentile(costs, 0.5):0.00} ms", $"{FrameBudgetMs:0.0} ms"));
-            if (count == 10) rows.Add(new Row("Allocations per menu frame at rest", $"{allocated / 120} B", "0 B"));
+            rows.Add(new Row($"The menu's first frame, {count} levels (median)", $"{Percentile(costs, 0.5):0.00} ms", $"{FrameBudgetMs:0.0} ms",
+                Percentile(costs, 0.5) <= FrameBudgetMs));
+            if (count == 10) rows.Add(new Row("Allocations per menu frame at rest", $"{allocated / 120} B", "0 B", allocated == 0));
         }
     }
 
@@ -295,7 +310,7 @@ public static partial class Report
             }
             store.Dispose();
             rows.Add(new Row("One setData, through to disk, median / p99",
-                $"{Percentile(costs, 0.5):0.00} / {Percentile(costs, 0.99):0.00} ms", $"{FrameBudgetMs:0.0} ms"));
+                $"{Percentile(costs, 0.5):0.00} / {Percentile(costs, 0.99):0.00} ms", $"{FrameBudgetMs:0.0} ms", Percentile(costs, 0.99) <= FrameBudgetMs));
         }
         finally { dir.Delete(recursive: true); }
     }
@@ -308,7 +323,7 @@ public static partial class Report
         var watch = Stopwatch.StartNew();
         for (var i = 0; i < 10; i++) bench.MixOneSecond();
         var ms = watch.Elapsed.TotalMilliseconds / 10;
-        rows.Add(new Row("The mixer, one second of audio with 8 resampled voices", $"{ms:0.0} ms ({ms / 10:0.00}% of a core)", "1,000 ms"));
+        rows.Add(new Row("The mixer, one second of audio with 8 resampled voices", $"{ms:0.0} ms ({ms / 10:0.00}% of a core)", "1,000 ms", ms <= 1000));
     }
 
     private sealed record WindowRun(double StartMs, double Median, double P99, double PeakMb, int Quads, double Pictures,
@@ -325,6 +340,7 @@ public static partial class Report
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !File.Exists(exe) || !File.Exists(BareExe()))
         {
             rows.Add(new Row("The window figures", "not measured (needs a display and Release builds of src/Tapway and bench/Tapway.Bare)", "—"));
+            foreach (var goal in WindowGoals) rows.Add(new Row(goal, "not measured", "—", Goal: goal, Brief: "not measured: no screen or no Release builds"));
             return;
         }
         var data = Directory.CreateTempSubdirectory("tapway-report-window-");
@@ -356,25 +372,44 @@ public static partial class Report
             var b = Mid(bare);
             var s = Mid(sky);
             rows.Add(new Row($"A window frame in level {LongestLevel}, whole (input, update, draw and present), median / p99",
-                $"{g.Median:0.00} / {g.P99:0.00} ms ({g.Quads} quads covering {g.Pictures:0.00} pictures)", $"{FrameBudgetMs:0.0} ms"));
-            var loads = g.Loads.Concat(Mid(menu).Loads.Where(l => !g.Loads.ContainsKey(l.Key)))
-                .Select(l => $"{l.Key} {l.Value:0.0}");
+                $"{g.Median:0.00} / {g.P99:0.00} ms ({g.Quads} quads covering {g.Pictures:0.00} pictures)", $"{FrameBudgetMs:0.0} ms (p99)",
+                Within(g.P99, FrameBudgetMs)));
+            var loads = g.Loads.Concat(Mid(menu).Loads.Where(l => !g.Loads.ContainsKey(l.Key))).ToList();
             rows.Add(new Row($"The longest window frame from a scene load through its first 30 frames (median of {rounds} launches), in ms",
-                string.Join(" / ", loads), "25 ms"));
+                string.Join(" / ", loads.Select(l => $"{l.Key} {l.Value:0.0}")), "25 ms",
+                loads.Count == 0 ? null : loads.All(l => l.Value <= 25), Goals[1]));
             rows.Add(new Row($"Peak memory of a windowed run of level {LongestLevel} (whole process, as the game reports at exit)",
-                $"{g.PeakMb:0} MB", $"{1.5 * b.PeakMb:0} MB (1.5x bare)"));
+                $"{g.PeakMb:0} MB", $"{1.5 * b.PeakMb:0} MB (1.5x bare)", Within(g.PeakMb, 1.5 * b.PeakMb), Goals[2]));
 
             beside.Add(new Row("Start-up: process start to the first drawn frame",
-                $"{g.StartMs:0} ms / {b.StartMs:0} ms", $"{g.StartMs / b.StartMs:0.00}x (goal 2x)"));
+                $"{g.StartMs:0} ms / {b.StartMs:0} ms", $"{g.StartMs / b.StartMs:0.00}x (goal 2x)", Within(g.StartMs, 2 * b.StartMs), Goals[0],
+                $"{g.StartMs:0} ms against {b.StartMs:0} ms, {g.StartMs / b.StartMs:0.00}x; limit 2x"));
             beside.Add(new Row("Window frame, same quads: median / p99",
                 $"{g.Median:0.00} / {g.P99:0.00} ms against {b.Median:0.00} / {b.P99:0.00} ms", $"{g.Median / b.Median:0.00}x / {g.P99 / b.P99:0.00}x"));
             beside.Add(new Row("Window frame, same quads and a full sky: median / p99",
                 $"{g.Median:0.00} / {g.P99:0.00} ms against {s.Median:0.00} / {s.P99:0.00} ms", $"{g.Median / s.Median:0.00}x / {g.P99 / s.P99:0.00}x"));
             beside.Add(new Row("Peak memory",
-                $"{g.PeakMb:0} MB / {b.PeakMb:0} MB", $"{g.PeakMb / b.PeakMb:0.00}x (goal 1.5x)"));
+                $"{g.PeakMb:0} MB / {b.PeakMb:0} MB", $"{g.PeakMb / b.PeakMb:0.00}x (goal 1.5x)", Within(g.PeakMb, 1.5 * b.PeakMb)));
         }
         finally { data.Delete(recursive: true); }
     }
+
+    /// <summary>The goals the game is held to, in the order of the list at the top; the first three only a window can show.</summary>
+    private static readonly string[] Goals =
+    [
+        "Start-up within 2x a bare Raylib-cs window",
+        "No window frame over 25 ms at a scene load",
+        $"Peak memory of a windowed run of level {LongestLevel} within 1.5x a bare window's",
+        $"Level {LongestLevel} headless in the process at 1000x real time",
+        $"Level {LongestLevel} headless as a whole process at 200x real time",
+        $"No allocation over a run of level {LongestLevel} after its first frame",
+        "No allocation over a minute of menu use",
+    ];
+
+    private static IEnumerable<string> WindowGoals => Goals.Take(3);
+
+    /// <summary>Whether a figure is within its limit; nothing to say when either was not measured.</summary>
+    private static bool? Within(double figure, double limit) => double.IsNaN(figure) || double.IsNaN(limit) ? null : figure <= limit;
 
     private static WindowRun Parse(string text)
     {
@@ -437,9 +472,10 @@ public static partial class Report
         text.AppendLine("`-- beat-set [DIR] [--levels] [--aubio] [--held-out]` scores the beat tracker on the songs with known beats.");
         text.AppendLine("BenchmarkDotNet runs of the same paths: `-- --filter '*'` (engine frame, catalogue, menu, mixer, song render).");
         text.AppendLine();
-        text.AppendLine("| What | Measured | Limit |");
-        text.AppendLine("|---|---|---|");
-        foreach (var r in rows) text.AppendLine($"| {r.What} | {r.Figure} | {r.Limit} |");
+        WriteGoals(text, rows.Concat(beside).Where(r => r.Goal != null).OrderBy(r => Array.IndexOf(Goals, r.Goal)).ToList(), loadAtStart);
+        text.AppendLine("| What | Measured | Limit | This run |");
+        text.AppendLine("|---|---|---|---|");
+        foreach (var r in rows.Where(r => r.Figure != "not measured")) text.AppendLine($"| {r.What} | {r.Figure} | {r.Limit} | {Verdict(r.Met)} |");
         if (beside.Count > 0)
         {
             text.AppendLine();
@@ -450,14 +486,26 @@ public static partial class Report
             text.AppendLine("Game, bare and bare with sky run in turns, three rounds, medians; the frame is the whole window frame,");
             text.AppendLine("present included, only the wait for the next one left out.");
             text.AppendLine();
-            text.AppendLine("| What | Tapway / bare | Ratio |");
-            text.AppendLine("|---|---|---|");
-            foreach (var r in beside) text.AppendLine($"| {r.What} | {r.Figure} | {r.Limit} |");
+            text.AppendLine("| What | Tapway / bare | Ratio | This run |");
+            text.AppendLine("|---|---|---|---|");
+            foreach (var r in beside) text.AppendLine($"| {r.What} | {r.Figure} | {r.Limit} | {Verdict(r.Met)} |");
         }
         var path = Path.Combine(Resources.LocateRoot(), "..", "bench", "README.md");
         File.WriteAllText(path, text.ToString());
         Console.Write(text);
         Console.WriteLine($"written to {Path.GetFullPath(path)} (boot {bootMs} ms)");
+    }
+
+    /// <summary>The goals the game is held to, each met or not on this run, first, with the load it ran under.</summary>
+    private static void WriteGoals(StringBuilder text, List<Row> goals, string loadAtStart)
+    {
+        text.AppendLine("## Goals on this run");
+        text.AppendLine();
+        text.AppendLine($"{goals.Count(g => g.Met == true)} of {goals.Count} met, at a machine load of {loadAtStart} at the start and {LoadText()} at the end " +
+                        $"(1, 5 and 15 minute averages, {Environment.ProcessorCount} cores): times stretch with the load, so a goal of time missed on a busy machine may be met on a quiet one.");
+        text.AppendLine();
+        foreach (var g in goals) text.AppendLine($"- {g.Goal}: {Verdict(g.Met)} ({g.Brief ?? $"{g.Figure}; limit {g.Limit}"})");
+        text.AppendLine();
     }
 
     /// <summary>The machine's load as the report ends: on a shared machine the figures move with it.</summary>
