@@ -2,6 +2,8 @@ using Tapway.Engine;
 using Tapway.Engine.Storage;
 using Tapway.Engine.Ui;
 using Tapway.Game.boot;
+using Tapway.Game.import;
+using Tapway.Game.levels;
 using Tapway.Game.menu;
 using Tapway.Game.play;
 using Tapway.Game.run;
@@ -74,6 +76,23 @@ public sealed class ImportedReplayTests
         var watched = Watch(ReplayFile.Read(file, "best.replay"), store, dir.Data);
         Assert.False(watched.Refused, watched.Text);
         Assert.Equal(best.ResultLine(), watched.Text);
+
+        // Its track file edited (a tap dot moved aside): the card stops offering the run; put back, it offers it again.
+        using (var kit = ImportKit.AtMenu(dir.Data, store))
+        {
+            var mapPath = ImportedLevels.current!.MapPath(normal);
+            var text = File.ReadAllText(mapPath);
+            var map = MapFile.Parse(text, mapPath, new MemoryLog())!;
+            map.dots[^1].position += new System.Numerics.Vector3(6, 0, 0);
+            File.WriteAllText(mapPath, MapFile.Write(map));
+            kit.World.LoadScene(TapwayGame.MenuScene);
+            kit.Host.Step();
+            Assert.False(kit.ImportedCards.Single(c => c.idSong == normal).btnWatch!.ActiveSelf);
+            File.WriteAllText(mapPath, text);
+            kit.World.LoadScene(TapwayGame.MenuScene);
+            kit.Host.Step();
+            Assert.True(kit.ImportedCards.Single(c => c.idSong == normal).btnWatch!.ActiveSelf);
+        }
 
         // The level removed: nothing of its best run is left to offer, and its file is refused, also
         // once the song, changed since, is brought again (a song of its own, with other levels).
