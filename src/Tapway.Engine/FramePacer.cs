@@ -27,6 +27,8 @@ public sealed class FramePacer
     private readonly World _world;
     private double _next = double.NaN;
     private double _runLead = double.NaN;
+    // The last stretch of wall time dropped after a hitch: [_cutFrom, _cutTo) is no game time at all.
+    private double _cutFrom = double.NaN, _cutTo = double.NaN;
 
     public FramePacer(World world, OutputClock? output = null)
     {
@@ -87,7 +89,9 @@ public sealed class FramePacer
             // Too far behind to catch up: keep the last half second and the part of a step.
             var drop = Math.Floor(owed) - (MaxCatchUp - 1);
             Dropped += drop * Step;
+            _cutFrom = _next;
             _next += drop * Step;
+            _cutTo = _next;
             owed -= drop;
         }
         return (int)Math.Min(limit, Math.Floor(owed) + 1);
@@ -124,6 +128,9 @@ public sealed class FramePacer
         // The next frame is due at _next (before the first frame, from the first look at the clock).
         var next = _world.Clock.Frame + 1;
         if (double.IsNaN(_next)) return next / (double)FrameClock.FramesPerSecond;
+        // A press made in dropped time counts from where the frames picked up; one from before it,
+        // by the frames' times as they were then (the drop moved every later frame, not that press).
+        if (time < _cutTo) time = time >= _cutFrom ? _cutTo : time + (_cutTo - _cutFrom);
         return (next + (time - _next) / Step) / FrameClock.FramesPerSecond;
     }
 }

@@ -18,6 +18,7 @@ public class RunClockTests
         public AudioClip Song = null!;
         public long StartFrame = -1;
         public double StartScheduled;
+        public double StartTapTime;
         public FramePacer? Pacer;
 
         public override void OnFrame()
@@ -27,6 +28,7 @@ public class RunClockTests
             World.RunClock.Follow(Source);
             StartFrame = Time.Frame;
             StartScheduled = Pacer!.LastScheduled;
+            StartTapTime = Input.TapTime;
         }
     }
 
@@ -137,6 +139,23 @@ public class RunClockTests
         var first = rig.Frames.Where(f => f.RanAt < rig.Frames[0].RanAt + 60 && f.RanAt > rig.Frames[0].RanAt + 1).Average(f => f.DotTime - f.SongHeard);
         var lastMinute = rig.Frames.Where(f => f.RanAt > rig.Host.Now - 60).Average(f => f.DotTime - f.SongHeard);
         Assert.InRange(Math.Abs(lastMinute - first), 0, 0.002);
+    }
+
+    [Theory]
+    [InlineData(0.1)] // made while the game was stuck, in time too long to catch up (dropped)
+    [InlineData(-0.002)] // made just before the game got stuck
+    public void A_tap_around_a_hitch_too_long_to_catch_up_is_timed_within_the_frame_it_reaches(double madeAfterHitch)
+    {
+        var rig = new Rig();
+        rig.Host.RunFor(1);
+        var hitch = rig.Host.Now + 0.005;
+        rig.Host.TapAt(hitch + madeAfterHitch);
+        rig.Host.FrozenUntil = hitch + 1; // a second: half of it is dropped
+        Assert.True(rig.Host.RunUntil(_ => rig.Starter.StartFrame >= 0, 3));
+
+        Assert.True(rig.Host.Pacer.Dropped > 0.4, $"only {rig.Host.Pacer.Dropped} s dropped");
+        var frame = rig.Starter.StartFrame;
+        Assert.InRange(rig.Starter.StartTapTime, (frame - 1) * Frame - 1e-9, frame * Frame + 1e-9);
     }
 
     [Fact]
