@@ -55,6 +55,30 @@ public class KeyboardTests
         Assert.Equal(clicked, Outcome(k));
     }
 
+    /// <summary>
+    /// Whether the gold ring is drawn around the focused control: the boot makes it once and
+    /// keeps it, and it follows the focus in every scene, also while the game is paused.
+    /// </summary>
+    internal static bool RingAroundFocus(World world)
+    {
+        var ring = world.Objects.SingleOrDefault(o => !o.IsDestroyed && o.Name == KeyFocusRing.ObjectName)?.Get<SpriteRenderer>();
+        if (ring is not { Visible: true } || world.Ui.Focused is not { } focused) return false;
+        var at = focused.Transform.Position - ring.Transform.Position;
+        return MathF.Abs(at.X) < ring.DrawSize.X / 2 && MathF.Abs(at.Y) < ring.DrawSize.Y / 2;
+    }
+
+    [Fact]
+    public void The_gold_ring_shows_around_the_card_once_a_key_has_moved_the_focus()
+    {
+        using var m = MenuKit.Open();
+        m.Host.Run(2);
+        Assert.False(RingAroundFocus(m.World)); // a pointer player sees no ring
+        Press(m, Key.Down);
+        m.Host.Run(30);
+        Assert.Equal(m.Cards[1].idSong, FocusedCard(m)?.idSong);
+        Assert.True(RingAroundFocus(m.World), "no ring around the focused card");
+    }
+
     [Fact]
     public void Up_from_a_card_walks_back_and_the_wheel_hands_the_focus_to_a_card_in_view()
     {

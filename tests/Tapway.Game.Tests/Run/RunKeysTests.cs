@@ -39,6 +39,15 @@ public class RunKeysTests
 
     private static void Press(RunFixture f, Key key) => Tap(f, key);
 
+    [Fact]
+    public void The_pause_panel_shows_the_gold_ring_around_its_focused_button()
+    {
+        using var f = At(Place.Paused);
+        f.Host.Run(10);
+        Assert.True(f.World.IsPaused);
+        Assert.True(Menu.KeyboardTests.RingAroundFocus(f.World), "no ring around the pause panel's focused button");
+    }
+
     [Theory]
     [InlineData(Place.Loading)]
     [InlineData(Place.Waiting)]
