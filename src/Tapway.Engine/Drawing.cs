@@ -25,7 +25,18 @@ public sealed class Image
 {
     public int Width { get; }
     public int Height { get; }
-    public byte[] Pixels { get; }
+
+    /// <summary>The pixels; empty once <see cref="DropPixels"/> has let them go.</summary>
+    public byte[] Pixels { get; private set; }
+
+    /// <summary>False once the pixels were let go (the picture lives on the graphics card only).</summary>
+    public bool HasPixels => Pixels.Length == Width * Height * 4;
+
+    /// <summary>
+    /// Lets the pixels go once the picture is on the graphics card and nothing will read them again;
+    /// its size stays for whoever places it.
+    /// </summary>
+    public void DropPixels() => Pixels = [];
 
     public Image(int width, int height)
     {

@@ -58,6 +58,7 @@ public static class Launcher
                 var fonts = GameFonts.Prepared.Start(new Resources(Resources.LocateRoot()));
                 _ = Task.Run(Tapway.Game.audio.GameSounds.MakeAll);
                 var starting = Task.Run(() => session = GameSession.Prepare(settings));
+                SpriteTextures.DropPixelsOnceUp = true; // this process has this one window
                 code = DesktopHost.Run(starting, settings, fonts);
             }
             return Finish(session!, settings, code);

@@ -23,6 +23,14 @@ public sealed unsafe class SpriteTextures : IDisposable
 
     public int UploadCount { get; private set; }
 
+    /// <summary>
+    /// The game executable's own window lets each sprite's pixels go once the sprite and any
+    /// repeating copy are on the card: nothing in its process reads them again (its other worlds
+    /// are headless and only place sprites), and they are about 15 MB. Off by default, for
+    /// processes where a later window or a picture check reads the same shared sprites.
+    /// </summary>
+    public static bool DropPixelsOnceUp { get; set; }
+
     private Texture2D? _softDisc;
 
     /// <summary>
@@ -82,6 +90,10 @@ public sealed unsafe class SpriteTextures : IDisposable
             if (sprite.Tiles) For(sprite, tiled: true);
             any = true;
         }
+        if (DropPixelsOnceUp)
+            foreach (var sprite in sprites.All)
+                if (_entries.TryGetValue(sprite.Name, out var up) && ReferenceEquals(up.Sprite, sprite) && (!sprite.Tiles || up.Repeating != null))
+                    sprite.Image.DropPixels();
         _uploadedVersion = sprites.Version;
         _uploadedAll = true;
         _chain = null; // the odd sprite replaced later gets a buffer of its own
@@ -108,6 +120,8 @@ public sealed unsafe class SpriteTextures : IDisposable
 
     private Texture2D Upload(Tapway.Engine.Image image, TextureWrap wrap, bool bled = false)
     {
+        // A picture whose pixels were let go would go up as garbage: say so instead.
+        if (!image.HasPixels) throw new InvalidOperationException("a sprite's pixels were let go before it was put on the card");
         UploadCount++;
         // The game's own sprites come with their edges already coloured: they go up as they are.
         var pixels = bled ? image.Pixels : BleedEdges(image);

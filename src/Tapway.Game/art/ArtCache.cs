@@ -79,42 +79,63 @@ public static class ArtCache
     private static Sprite[]? Read(string path, ILog log)
     {
         if (!File.Exists(path)) return null;
-        byte[] bytes;
+        FileStream file;
         try
         {
-            // Read straight into one array of the file's size: a growing buffer would cost twice the sprites.
-            using var file = UserFile.OpenRegular(path);
-            if (file.Length is < 24 or > MaxFileBytes) return null;
-            bytes = new byte[file.Length];
-            file.ReadExactly(bytes);
+            file = UserFile.OpenRegular(path);
+            if (file.Length is < 24 or > MaxFileBytes)
+            {
+                file.Dispose();
+                return null;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-        try
+        // Read straight into the images, hashing on the way, and checked against the sum at the end:
+        // a copy of the whole file first would cost the sprites twice over at start-up.
+        using (file)
         {
-            var body = bytes.AsSpan(0, bytes.Length - 8);
-            if (bytes.Length < 24 || BinaryPrimitives.ReadUInt64LittleEndian(bytes.AsSpan(bytes.Length - 8)) != XxHash3.HashToUInt64(body))
-                throw new InvalidDataException("its checksum does not match");
-            var r = new BinaryReader(new MemoryStream(bytes, 0, body.Length), Encoding.UTF8);
-            if (r.ReadUInt64() != Magic || r.ReadString() != Version) throw new InvalidDataException("it is of another version");
-            var sprites = new Sprite[r.ReadInt32()];
-            for (var i = 0; i < sprites.Length; i++)
+            try
             {
-                var name = r.ReadString();
-                var pivot = new Vector2(r.ReadSingle(), r.ReadSingle());
-                var unitsPerPixel = r.ReadSingle();
-                var border = new Vector4(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
-                var tiles = r.ReadBoolean();
-                var bled = r.ReadBoolean();
-                var image = new Image(r.ReadInt32(), r.ReadInt32());
-                if (r.Read(image.Pixels) != image.Pixels.Length) throw new InvalidDataException("it ends early");
-                sprites[i] = new Sprite(name, image, pivot, unitsPerPixel, border) { Tiles = tiles, EdgesBled = bled };
+                var hash = new XxHash3();
+                var body = new HashingStream(new BufferedStream(file, 1 << 16), hash, file.Length - 8);
+                var r = new BinaryReader(body, Encoding.UTF8);
+                if (r.ReadUInt64() != Magic || r.ReadString() != Version) throw new InvalidDataException("it is of another version");
+                var count = r.ReadInt32();
+                if (count < 0 || count > body.Left / 39) throw new InvalidDataException("its sprite count does not fit");
+                var sprites = new Sprite[count];
+                for (var i = 0; i < sprites.Length; i++)
+                {
+                    var name = r.ReadString();
+                    var pivot = new Vector2(r.ReadSingle(), r.ReadSingle());
+                    var unitsPerPixel = r.ReadSingle();
+                    var border = new Vector4(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+                    var tiles = r.ReadBoolean();
+                    var bled = r.ReadBoolean();
+                    int width = r.ReadInt32(), height = r.ReadInt32();
+                    // Sizes are checked against what is left before anything that big is made.
+                    if (width < 0 || height < 0 || (long)width * height * 4 > body.Left) throw new InvalidDataException("it ends early");
+                    var image = new Image(width, height);
+                    body.ReadExactly(image.Pixels);
+                    sprites[i] = new Sprite(name, image, pivot, unitsPerPixel, border) { Tiles = tiles, EdgesBled = bled };
+                }
+                if (body.Left != 0) throw new InvalidDataException("it holds more than its sprites");
+                Span<byte> sum = stackalloc byte[8];
+                file.Position = file.Length - 8;
+                file.ReadExactly(sum);
+                if (BinaryPrimitives.ReadUInt64LittleEndian(sum) != hash.GetCurrentHashAsUInt64())
+                    throw new InvalidDataException("its checksum does not match");
+                return sprites;
             }
-            return sprites;
-        }
-        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or ArgumentException or OverflowException)
-        {
-            log.Info($"kept sprites {Path.GetFileName(path)} cannot be used ({e.Message}); painting them again");
-            return null;
+            catch (Exception e) when (e is InvalidDataException or EndOfStreamException or ArgumentException or OverflowException)
+            {
+                log.Info($"kept sprites {Path.GetFileName(path)} cannot be used ({e.Message}); painting them again");
+                return null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Info($"kept sprites {Path.GetFileName(path)} cannot be read ({e.Message}); painting them again");
+                return null;
+            }
         }
     }
 
@@ -162,9 +183,22 @@ public static class ArtCache
         }
     }
 
-    /// <summary>Passes writes through to a file while hashing them.</summary>
-    private sealed class HashingStream(Stream inner, NonCryptographicHashAlgorithm hash) : Stream
+    /// <summary>Passes writes through to a file, or reads from it up to a length, while hashing them.</summary>
+    private sealed class HashingStream(Stream inner, NonCryptographicHashAlgorithm hash, long readLimit = 0) : Stream
     {
+        /// <summary>Bytes that may still be read.</summary>
+        public long Left { get; private set; } = readLimit;
+
+        public override int Read(Span<byte> buffer)
+        {
+            var n = inner.Read(buffer[..(int)Math.Min(buffer.Length, Left)]);
+            hash.Append(buffer[..n]);
+            Left -= n;
+            return n;
+        }
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
         public override void Write(ReadOnlySpan<byte> buffer)
         {
             hash.Append(buffer);
@@ -173,12 +207,11 @@ public static class ArtCache
 
         public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
         public override void Flush() => inner.Flush();
-        public override bool CanRead => false;
+        public override bool CanRead => true;
         public override bool CanSeek => false;
         public override bool CanWrite => true;
         public override long Length => throw new NotSupportedException();
         public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
         public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
         public override void SetLength(long value) => throw new NotSupportedException();
     }

@@ -54,15 +54,22 @@ public sealed class ArtCacheTests : IDisposable
         AssertSame(painted, Launch());
         Assert.Equal(written, File.GetLastWriteTimeUtc(file));
 
-        using (var s = File.Open(file, FileMode.Open))
+        // Hurt in the middle, cut short, or with a sprite claiming to be enormous: painted over, never believed.
+        var whole = File.ReadAllBytes(file);
+        var firstName = painted.All.First().Name; // the file keeps the library's order
+        var width = 8 + 1 + ArtCache.Version.Length + 4 + 1 + System.Text.Encoding.UTF8.GetByteCount(firstName) + 28 + 2;
+        foreach (var (hurt, why) in new (Func<byte[], byte[]>, string)[]
+                 {
+                     (b => { b[b.Length / 2] ^= 0x33; return b; }, "checksum"),
+                     (b => b[..(b.Length / 3)], "end"),
+                     (b => { BitConverter.GetBytes(int.MaxValue).CopyTo(b, width); return b; }, "ends early"),
+                 })
         {
-            s.Position = s.Length / 2;
-            var b = s.ReadByte();
-            s.Position = s.Length / 2;
-            s.WriteByte((byte)(b ^ 0x33));
+            File.WriteAllBytes(file, hurt((byte[])whole.Clone()));
+            var before = _log.Lines.Count;
+            AssertSame(painted, Launch());
+            Assert.Contains(_log.Lines.Skip(before), l => l.Contains("painting them again") && l.Contains(why));
         }
-        AssertSame(painted, Launch());
-        Assert.Contains(_log.Lines, l => l.Contains("painting them again"));
         AssertSame(painted, Launch()); // and the file made again reads whole
     }
 }
