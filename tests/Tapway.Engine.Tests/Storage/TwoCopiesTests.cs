@@ -29,8 +29,10 @@ public class TwoCopiesTests
             foreach (var (code, output) in results)
                 Assert.True(code == 0, $"round {round}: a copy could not save (exit {code}): {output}");
             using var store = StoreOpener.Open(data, new MemoryLog()).Store;
-            Assert.Equal(round, store.Get("KEY GEM VOKA500"));
-            Assert.Equal(round, store.Get("KEY STAR VOKA5001"));
+            // What both copies said goes with a lost value: a write kept past the other's lock says so on closing.
+            var said = $"round {round}:\n" + string.Join("\n", results.Select(r => r.Output));
+            Assert.True(store.Get("KEY GEM VOKA500") == round, "the first copy's value was lost; " + said);
+            Assert.True(store.Get("KEY STAR VOKA5001") == round, "the second copy's value was lost; " + said);
             var left = Directory.GetFileSystemEntries(data).Select(Path.GetFileName).Where(n => n!.Contains(StoreOpener.NewMarker));
             Assert.Empty(left);
         });
