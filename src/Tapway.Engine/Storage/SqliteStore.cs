@@ -33,8 +33,12 @@ public sealed class SqliteStore : IKeyValueStore
     /// </summary>
     private const int WriteWaitMilliseconds = 15;
 
-    /// <summary>How long closing the store may wait for another program's lock to write what is kept.</summary>
-    private const int CloseWaitMilliseconds = 2000;
+    /// <summary>
+    /// How long closing the store may wait for another program's lock to write what is kept. The
+    /// window is gone by then, so a long wait costs the player nothing, and on a busy machine the
+    /// other copy's commit of a few milliseconds can be held past two seconds.
+    /// </summary>
+    private const int CloseWaitMilliseconds = 10_000;
 
     public const string FailingNotice = "Progress cannot be saved right now; your changes are kept and will be saved as soon as possible.";
     public const string RecoveredNotice = "Progress is being saved again; nothing was lost.";
