@@ -213,7 +213,9 @@ internal sealed class ClipStream
             {
                 Live.Add(new WeakReference<ClipStream>(stream));
                 if (_thread != null) return;
-                _thread = new Thread(Run) { IsBackground = true, Name = "song reader" };
+                // Not "song ...": that name is kept for the threads rendering a song, which come and go;
+                // this one stays for the whole process.
+                _thread = new Thread(Run) { IsBackground = true, Name = "clip reader" };
                 _thread.Start();
             }
         }

@@ -108,7 +108,7 @@ public static class SongCache
     }
 
     /// <summary>
-    /// A kept song's blocks, read from its file as the song plays (on the song reader's thread, or
+    /// A kept song's blocks, read from its file as the song plays (on the clip reader's thread, or
     /// on the game thread when it mixes). The file stays open, so a cache emptied meanwhile goes on
     /// playing. A block that cannot be read or fails its checksum is the end of the file: the song
     /// is rendered again from its score into memory, kept again once whole, and every block from
