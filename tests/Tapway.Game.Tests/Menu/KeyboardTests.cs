@@ -77,6 +77,13 @@ public class KeyboardTests
         m.Host.Run(30);
         Assert.Equal(m.Cards[1].idSong, FocusedCard(m)?.idSong);
         Assert.True(RingAroundFocus(m.World), "no ring around the focused card");
+
+        // A click anywhere (here on the sky above the list) hides the focus: the ring fades out and stays gone.
+        var ring = m.World.Objects.Single(o => !o.IsDestroyed && o.Name == KeyFocusRing.ObjectName).Get<SpriteRenderer>()!;
+        m.TapAt(new System.Numerics.Vector2(360, 40));
+        Assert.True(ring.Visible && ring.Color.A < 1f, "the ring did not fade out from the click");
+        m.Host.Run(30);
+        Assert.False(ring.Visible, "the ring stayed after the focus was hidden");
     }
 
     [Fact]
@@ -143,6 +150,22 @@ public class KeyboardTests
         Assert.Equal("BtnQuit", Focused(m)!.GameObject.Name);
         Press(m, Key.Enter);
         Assert.True(m.World.QuitRequested);
+    }
+
+    [Fact]
+    public void Escape_on_no_video_goes_back_to_the_diamonds_panel_and_then_to_the_menu()
+    {
+        using var m = MenuKit.Open(s => s.Set(DATA.KEYGEM, 40));
+        m.Tap("BtnGem");
+        m.Tap("ADDGEM/BtnAdsGem");
+        Assert.True(m.Shown("CONNECT")); // no video is ready
+
+        Press(m, Key.Escape);
+        Assert.Equal((false, true), (m.Shown("CONNECT"), m.Shown("ADDGEM")));
+        Press(m, Key.Escape);
+        Assert.False(m.Shown("ADDGEM") || m.Shown("QUIT"));
+        Assert.True(MenuGameManager.isActiveButton);
+        Assert.Equal(40, m.Gems);
     }
 
     [Fact]
