@@ -154,7 +154,7 @@ public sealed class DesktopHost : IDisposable
         var shotFrame = _settings.ScreenshotPath == null ? (long?)null : _settings.ScreenshotFrame ?? _settings.Frames;
         var lastFrame = _settings.Frames;
         var clock = Stopwatch.StartNew();
-        ShowFirstPicture();
+        ShowFirstPicture(keep: shotFrame == 0);
         // The sound card opens once the first picture is up (looking for one can take a while); no
         // game frame has run yet, so the first one already keeps time by it.
         _sound = SoundOutput.Start(World);
@@ -163,7 +163,9 @@ public sealed class DesktopHost : IDisposable
         var started = Now();
         _pacer.Refresh(started);
 
-        while (!Raylib.WindowShouldClose())
+        // The first picture was the one asked for: no frame needs to run.
+        var done = _shotTaken && lastFrame == null;
+        while (!done && !Raylib.WindowShouldClose())
         {
             var box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _raylibInput.Box = box;
@@ -319,12 +321,14 @@ public sealed class DesktopHost : IDisposable
     /// <summary>
     /// The window's very first frame shows the boot scene as it stands before its first game
     /// frame, never a blank picture; the time from the process start is reported.
+    /// <paramref name="keep"/> saves the picture it showed as the screenshot.
     /// </summary>
-    private void ShowFirstPicture()
+    private void ShowFirstPicture(bool keep)
     {
         _drawThisFrame = true;
         DrawPicture(World);
         Present(Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        if (keep) SaveScreenshot();
         var now = StartupTimes.Now;
         StartupTimes.Mark("first picture");
         _session.Log.Info($"first frame drawn {now:0} ms after the process started ({StartupTimes.Breakdown} ms)");
@@ -364,7 +368,8 @@ public sealed class DesktopHost : IDisposable
         Raylib.ImageFlipVertical(ref image);
         var saved = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
-        if (saved) _session.Log.Info($"screenshot of frame {World.Clock.Frame} saved to {path}");
+        var what = World.Clock.Frame == 0 ? "the first picture" : $"frame {World.Clock.Frame}";
+        if (saved) _session.Log.Info($"screenshot of {what} saved to {path}");
         else
         {
             _session.Log.Error($"screenshot could not be saved to {path}");

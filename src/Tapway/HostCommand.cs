@@ -14,7 +14,7 @@ public sealed record LaunchSettings
     /// <summary>Frames to run before exiting; null runs until the window closes.</summary>
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
-    /// <summary>The frame after which the screenshot is taken; null means the last one.</summary>
+    /// <summary>The frame after which the screenshot is taken (0: the window's first picture, as shown); null means the last one.</summary>
     public int? ScreenshotFrame { get; init; }
     public int? Seed { get; init; }
     public InputScript Script { get; init; } = new();
@@ -73,7 +73,7 @@ public static class HostCommand
 
     public static readonly Option<int?> ScreenshotFrame = new("--screenshot-frame")
     {
-        Description = "The frame after which the screenshot is taken (default: the last frame)",
+        Description = "The frame after which the screenshot is taken (default: the last frame; 0: the window's first picture, as it was shown, before any frame)",
         HelpName = "N",
         Recursive = true,
         CustomParser = result => WholeNumber(result, "--screenshot-frame"),
@@ -314,7 +314,7 @@ public static class HostCommand
         var shotFrame = Value(command, ScreenshotFrame);
         var headless = Value(command, Headless);
         if (frames is < 1) command.AddError("--frames must be at least 1");
-        if (shotFrame is < 1) command.AddError("--screenshot-frame must be at least 1");
+        if (shotFrame is < 0) command.AddError("--screenshot-frame must be 0 (the first picture) or more");
         if (frames is { } f && shotFrame is { } s && s > f)
             command.AddError($"--screenshot-frame {s} comes after the last frame ({f})");
         if (shotFrame != null && Value(command, Screenshot) == null)

@@ -31,6 +31,27 @@ public class WindowTests
     }
 
     [SkippableFact]
+    public void The_first_picture_the_window_shows_is_the_boot_scene_before_any_frame()
+    {
+        using var dir = new TempDir();
+        // Frame 0: the picture the window showed first, taken before any game frame ran.
+        var png = GameProcess.Screenshot(dir, "first.png", ["--screenshot-frame", "0"]);
+
+        // The night sky, indigo at the top turning violet at the foot: never black, never flat.
+        var top = png[360, 4];
+        var foot = png[360, 1275];
+        Assert.True(top.B > 100 && top.B > top.R + 40, $"top of the sky is {top}");
+        Assert.True(foot.B > 120 && foot.R > top.R + 30, $"foot of the sky is {foot}");
+        // The title in warm white across the middle.
+        Assert.True(png.Count(130, 560, 590, 640, p => Png.Luma(p) > 220) > 8_000, "no title");
+        // The loading bar's track, lighter than the sky beside it, with nothing loaded yet.
+        var sky = Png.Luma(png[BarRight + 40, BarRow]);
+        foreach (var x in new[] { BarLeft + 20, 360, BarRight - 20 })
+            Assert.True(Png.Luma(png[x, BarRow]) > sky + 10, $"x {x} shows no bar track");
+        Assert.InRange(Enumerable.Range(0, 720).Count(x => IsOrange(png[x, BarRow])), 0, 3);
+    }
+
+    [SkippableFact]
     public void Halfway_through_the_boot_the_loading_bar_is_half_full()
     {
         using var dir = new TempDir();
