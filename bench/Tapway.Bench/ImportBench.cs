@@ -123,7 +123,7 @@ public static class ImportBench
     }
 
     /// <summary>Three minutes of drums and bass whose tempo drifts from 104 to 128 beats a minute, with chords over the first half.</summary>
-    private static TestSong Song()
+    public static TestSong Song()
     {
         var drums = TestSongSet.Drums("bench", TestSongSet.Ramp(104, 128, 1, SongSeconds - 3), 0.5);
         var chords = TestSongSet.Chords(104);

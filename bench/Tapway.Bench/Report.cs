@@ -468,8 +468,9 @@ public static partial class Report
         text.AppendLine("to include the window figures).");
         text.AppendLine($"Measured on {Environment.ProcessorCount} cores, {RuntimeInformationText()}, {DateTime.UtcNow:yyyy-MM-dd}; " +
                         $"machine load (1, 5 and 15 minute averages) at the start {loadAtStart}, at the end {LoadText()}.");
-        text.AppendLine("`-- import` prints the import figures step by step (measured at a machine load of about 90-110);");
-        text.AppendLine("`-- beat-set [DIR] [--levels] [--aubio] [--held-out]` scores the beat tracker on the songs with known beats.");
+        text.AppendLine("`-- import` prints the import figures step by step;");
+        text.AppendLine("`-- beat-set [DIR] [--levels] [--aubio] [--held-out]` scores the beat tracker on the songs with known beats;");
+        text.AppendLine("`-- level-hashes [--held-out]` hashes the beats and levels made from those songs (a faster import leaves every hash as it was).");
         text.AppendLine("BenchmarkDotNet runs of the same paths: `-- --filter '*'` (engine frame, catalogue, menu, mixer, song render).");
         text.AppendLine();
         WriteGoals(text, rows.Concat(beside).Where(r => r.Goal != null).OrderBy(r => Array.IndexOf(Goals, r.Goal)).ToList(), loadAtStart);

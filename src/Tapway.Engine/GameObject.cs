@@ -9,6 +9,9 @@ public sealed class GameObject
     private readonly List<Component> _components = new(4);
     internal readonly List<GameObject> ChildList = new(0);
     private bool _activeSelf = true;
+    // Whether this object and every ancestor are active, as of the world's hierarchy version in the stamp.
+    private bool _chainActive;
+    private long _chainStamp = -1;
 
     public string Name;
     public string Tag;
@@ -53,9 +56,18 @@ public sealed class GameObject
     {
         get
         {
-            for (var o = this; o != null; o = o.Parent)
-                if (!o._activeSelf) return false;
-            return !IsDestroyed;
+            // Asked for every behaviour, collider and renderer every frame, while the chain of
+            // parents changes only when an object is switched or moved: the walk up is kept
+            // until the world's hierarchy changes.
+            if (_chainStamp != World.HierarchyVersion)
+            {
+                var active = true;
+                for (var o = this; o != null; o = o.Parent)
+                    if (!o._activeSelf) { active = false; break; }
+                _chainActive = active;
+                _chainStamp = World.HierarchyVersion;
+            }
+            return _chainActive && !IsDestroyed;
         }
     }
 
@@ -63,6 +75,7 @@ public sealed class GameObject
     {
         if (_activeSelf == active) return;
         _activeSelf = active;
+        World.HierarchyVersion++;
         if (active) World.OnActivated();
         else World.Scheduler.StopUnder(this);
     }

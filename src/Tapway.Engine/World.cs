@@ -323,7 +323,14 @@ public sealed class World
         if (_buildDepth == 0) FlushCreation();
     }
 
-    internal void OnReparented() => Contacts.MarkDirty();
+    internal void OnReparented()
+    {
+        HierarchyVersion++;
+        Contacts.MarkDirty();
+    }
+
+    /// <summary>Moves on whenever an object is switched on or off or moved under another: what objects keep of their ancestors is stale then.</summary>
+    internal long HierarchyVersion;
 
     /// <summary>Runs creation handlers of behaviours whose objects are active, in the order they were added.</summary>
     private void FlushCreation()

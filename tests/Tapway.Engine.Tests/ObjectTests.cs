@@ -135,6 +135,33 @@ public class ObjectTests
     }
 
     [Fact]
+    public void Being_active_in_the_hierarchy_follows_every_switch_and_move_of_an_ancestor_after_it_was_asked()
+    {
+        var w = new TestWorld().World;
+        var top = w.Create("top");
+        var middle = w.Create("middle", top);
+        var leaf = w.Create("leaf", middle);
+        var elsewhere = w.Create("elsewhere");
+        // Each step asks first, so an answer kept from before the change would show.
+        var steps = new (string What, Action Change, bool Expected)[]
+        {
+            ("the top switched off", () => top.SetActive(false), false),
+            ("the top on again", () => top.SetActive(true), true),
+            ("the middle moved under an inactive root", () => { elsewhere.SetActive(false); middle.Transform.SetParent(elsewhere.Transform); }, false),
+            ("the new root on", () => elsewhere.SetActive(true), true),
+            ("the leaf itself off", () => leaf.SetActive(false), false),
+            ("the leaf on, moved to the root", () => { leaf.SetActive(true); leaf.Transform.SetParent(null); }, true),
+            ("the leaf destroyed", () => w.Destroy(leaf), false),
+        };
+        foreach (var (what, change, expected) in steps)
+        {
+            _ = leaf.ActiveInHierarchy;
+            change();
+            Assert.True(expected == leaf.ActiveInHierarchy, $"after {what}: expected {expected}");
+        }
+    }
+
+    [Fact]
     public void An_object_built_inactive_gets_its_creation_handler_when_it_is_first_activated()
     {
         var t = new TestWorld();
