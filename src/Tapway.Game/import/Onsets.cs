@@ -1,4 +1,4 @@
-using NWaves.Transforms;
+using System.Runtime.Intrinsics;
 
 namespace Tapway.Game.import;
 
@@ -67,10 +67,10 @@ public sealed class Onsets
         var strength = new float[frames];
         var bass = new float[frames];
         var energy = new float[frames];
+        Energies(low, hop, energy);
 
-        // NWaves' real FFT works in place on float spans, so the whole song runs through one
-        // set of buffers without an allocation per frame.
-        var fft = new RealFft(WindowSize);
+        // One set of buffers for the whole song, no allocation per frame.
+        var fft = new SpectrumFft(WindowSize);
         var window = new float[WindowSize];
         for (var i = 0; i < WindowSize; i++) window[i] = (float)(0.5 - 0.5 * Math.Cos(2 * Math.PI * i / WindowSize));
         var frame = new float[WindowSize];
@@ -79,43 +79,125 @@ public sealed class Onsets
         var bins = WindowSize / 2 + 1;
         var previous = new float[bins];
         var current = new float[bins];
+        var rises = new float[bins];
         var lowBins = Math.Max(2, (int)Math.Round(LowBandHz / rate * WindowSize));
 
         for (var f = 0; f < frames; f++)
         {
             if ((f & 1023) == 0) ct.ThrowIfCancellationRequested();
             // Frame f is centred on its own time, so a peak of the rise lands where the attack is.
-            var centre = (int)Math.Round(f * hop);
-            var start = centre - WindowSize / 2;
-            var e = 0.0;
-            for (var i = 0; i < WindowSize; i++)
-            {
-                var j = start + i;
-                var v = j >= 0 && j < n ? low[j] : 0f;
-                frame[i] = v * window[i];
-                e += v * v;
-            }
-            energy[f] = (float)(e / WindowSize);
+            var start = Start(f, hop);
+            if (start >= 0 && start + WindowSize <= n) Multiply(low.AsSpan(start, WindowSize), window, frame);
+            else
+                for (var i = 0; i < WindowSize; i++)
+                {
+                    var j = start + i;
+                    frame[i] = (j >= 0 && j < n ? low[j] : 0f) * window[i];
+                }
             fft.Direct(frame, re, im);
+            LogRises(re, im, previous, current, rises);
+            // Summed in the order of the bins, as the figures were tuned on.
             var flux = 0f;
             var lowFlux = 0f;
-            for (var b = 1; b < bins; b++)
-            {
-                var mag = MathF.Sqrt(re[b] * re[b] + im[b] * im[b]);
-                var l = FastLog(1 + 100 * mag);
-                current[b] = l;
-                var rise = l - previous[b];
-                if (rise > 0)
-                {
-                    flux += rise;
-                    if (b < lowBins) lowFlux += rise;
-                }
-            }
+            for (var b = 1; b < bins; b++) flux += rises[b];
+            for (var b = 1; b < lowBins && b < bins; b++) lowFlux += rises[b];
             strength[f] = f == 0 ? 0 : flux;
             bass[f] = f == 0 ? 0 : lowFlux;
             (previous, current) = (current, previous);
         }
         return new Onsets(strength, bass, energy, mono.Length / (double)sampleRate);
+    }
+
+    private static int Start(int f, double hop) => (int)Math.Round(f * hop) - WindowSize / 2;
+
+    /// <summary>
+    /// The mean square of each frame's samples. Each frame's sum runs in the order of its samples
+    /// (the figures are exact to the last bit); four frames' sums run side by side.
+    /// </summary>
+    private static void Energies(float[] low, double hop, float[] energy)
+    {
+        var n = low.Length;
+        var f = 0;
+        for (; f < energy.Length; f++)
+        {
+            var start = Start(f, hop);
+            if (f + 3 < energy.Length && start >= 0 && Start(f + 3, hop) + WindowSize <= n)
+            {
+                var (s0, s1, s2, s3) = (start, Start(f + 1, hop), Start(f + 2, hop), Start(f + 3, hop));
+                double e0 = 0, e1 = 0, e2 = 0, e3 = 0;
+                for (var i = 0; i < WindowSize; i++)
+                {
+                    var v0 = low[s0 + i];
+                    var v1 = low[s1 + i];
+                    var v2 = low[s2 + i];
+                    var v3 = low[s3 + i];
+                    e0 += v0 * v0;
+                    e1 += v1 * v1;
+                    e2 += v2 * v2;
+                    e3 += v3 * v3;
+                }
+                energy[f] = (float)(e0 / WindowSize);
+                energy[f + 1] = (float)(e1 / WindowSize);
+                energy[f + 2] = (float)(e2 / WindowSize);
+                energy[f + 3] = (float)(e3 / WindowSize);
+                f += 3;
+                continue;
+            }
+            var e = 0.0;
+            for (var i = 0; i < WindowSize; i++)
+            {
+                var j = start + i;
+                var v = j >= 0 && j < n ? low[j] : 0f;
+                e += v * v;
+            }
+            energy[f] = (float)(e / WindowSize);
+        }
+    }
+
+    private static void Multiply(ReadOnlySpan<float> a, float[] b, float[] into)
+    {
+        var i = 0;
+        if (Vector256.IsHardwareAccelerated)
+            for (; i + 8 <= into.Length; i += 8)
+                (Vector256.Create(a[i..]) * Vector256.Create<float>(b.AsSpan(i))).CopyTo(into.AsSpan(i));
+        for (; i < into.Length; i++) into[i] = a[i] * b[i];
+    }
+
+    /// <summary>
+    /// Each bin's log magnitude into current, and how far it rose from previous (0 where it fell)
+    /// into rises, from bin 1 on.
+    /// </summary>
+    private static void LogRises(float[] re, float[] im, float[] previous, float[] current, float[] rises)
+    {
+        var b = 1;
+        if (Vector256.IsHardwareAccelerated)
+            for (; b + 8 <= re.Length; b += 8)
+            {
+                var r = Vector256.Create<float>(re.AsSpan(b));
+                var i = Vector256.Create<float>(im.AsSpan(b));
+                var mag = Vector256.Sqrt(r * r + i * i);
+                var l = FastLog(Vector256.Create(1f) + Vector256.Create(100f) * mag);
+                l.CopyTo(current.AsSpan(b));
+                Vector256.Max(l - Vector256.Create<float>(previous.AsSpan(b)), Vector256<float>.Zero).CopyTo(rises.AsSpan(b));
+            }
+        for (; b < re.Length; b++)
+        {
+            var mag = MathF.Sqrt(re[b] * re[b] + im[b] * im[b]);
+            var l = FastLog(1 + 100 * mag);
+            current[b] = l;
+            var rise = l - previous[b];
+            rises[b] = rise > 0 ? rise : 0f;
+        }
+    }
+
+    /// <summary><see cref="FastLog(float)"/> of eight values at once, the same operations in the same order.</summary>
+    private static Vector256<float> FastLog(Vector256<float> x)
+    {
+        var bits = x.AsInt32();
+        var exponent = ((bits >> 23) & Vector256.Create(0xFF)) - Vector256.Create(127);
+        var t = ((bits & Vector256.Create(0x007FFFFF)) | Vector256.Create(0x3F800000)).AsSingle() - Vector256.Create(1f);
+        var log2 = t * (Vector256.Create(1.4385468f) + t * (Vector256.Create(-0.6780815f) + t * (Vector256.Create(0.3236304f) + t * Vector256.Create(-0.0842851f))));
+        return (Vector256.ConvertToSingle(exponent) + log2) * Vector256.Create(0.6931472f);
     }
 
     /// <summary>
