@@ -226,7 +226,7 @@ public sealed unsafe class GameFonts : IDisposable
                 };
                 fixed (byte* data = levels)
                 {
-                    made.Texture = Raylib.LoadTextureFromImage(new Raylib_cs.Image
+                    made.Texture = TextureUpload.Load(new Raylib_cs.Image
                     {
                         Data = data,
                         Width = atlas.Width,

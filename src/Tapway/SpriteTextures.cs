@@ -140,7 +140,7 @@ public sealed unsafe class SpriteTextures : IDisposable
                 Mipmaps = MipChain.Levels(image.Width, image.Height),
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
-            texture = Raylib.LoadTextureFromImage(raw);
+            texture = TextureUpload.Load(raw);
         }
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, wrap);
