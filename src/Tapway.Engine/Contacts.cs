@@ -165,7 +165,7 @@ public sealed class ContactSystem
     private static bool IsMoving(GameObject o)
     {
         for (var g = o; g != null; g = g.Parent)
-            if (g.Get<MovingBody>() != null) return true;
+            if (g.HasMovingBody) return true;
         return false;
     }
 

@@ -9,9 +9,11 @@ public sealed class GameObject
     private readonly List<Component> _components = new(4);
     internal readonly List<GameObject> ChildList = new(0);
     private bool _activeSelf = true;
-    // Whether this object and every ancestor are active, as of the world's hierarchy version in the stamp.
-    private bool _chainActive;
-    private long _chainStamp = -1;
+    // Active itself and every ancestor active, kept up to date whenever a flag or a parent
+    // changes: every frame asks it of every object, and a walk up the chain each time added up.
+    private bool _activeInChain = true;
+    /// <summary>Carries a <see cref="MovingBody"/>: the contact step tests its boxes (and its children's) against the rest.</summary>
+    internal bool HasMovingBody;
 
     public string Name;
     public string Tag;
@@ -52,32 +54,25 @@ public sealed class GameObject
     }
 
     /// <summary>Active itself and every ancestor active: only then it runs, collides and draws.</summary>
-    public bool ActiveInHierarchy
-    {
-        get
-        {
-            // Asked for every behaviour, collider and renderer every frame, while the chain of
-            // parents changes only when an object is switched or moved: the walk up is kept
-            // until the world's hierarchy changes.
-            if (_chainStamp != World.HierarchyVersion)
-            {
-                var active = true;
-                for (var o = this; o != null; o = o.Parent)
-                    if (!o._activeSelf) { active = false; break; }
-                _chainActive = active;
-                _chainStamp = World.HierarchyVersion;
-            }
-            return _chainActive && !IsDestroyed;
-        }
-    }
+    public bool ActiveInHierarchy => _activeInChain && !IsDestroyed;
 
     public void SetActive(bool active)
     {
         if (_activeSelf == active) return;
         _activeSelf = active;
-        World.HierarchyVersion++;
+        RefreshActiveInChain();
         if (active) World.OnActivated();
         else World.Scheduler.StopUnder(this);
+    }
+
+    /// <summary>Takes the chain's active state from the parent again, down through the children it changes.</summary>
+    internal void RefreshActiveInChain()
+    {
+        var parent = Transform.ParentTransform?.GameObject;
+        var now = _activeSelf && (parent == null || parent._activeInChain);
+        if (now == _activeInChain) return;
+        _activeInChain = now;
+        foreach (var child in ChildList) child.RefreshActiveInChain();
     }
 
     public T Add<T>() where T : Component, new()

@@ -155,6 +155,7 @@ public sealed class Transform
             if (parent._childrenToCome > 0) siblings.EnsureCapacity(siblings.Count + 1 + parent._childrenToCome);
             siblings.Add(GameObject);
         }
+        GameObject.RefreshActiveInChain();
         GameObject.World.OnReparented();
         _cachedParentStamp = -1;
         _version++;

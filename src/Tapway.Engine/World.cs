@@ -57,6 +57,10 @@ public sealed class World
     private bool _loading;
     private bool _flushing;
     private readonly List<Behaviour> _pendingStart = new();
+    // Something may have made a waiting first-frame handler due: one was added, an object was
+    // switched on or moved, or one waits only for its behaviour to be enabled or the pause to end.
+    // A track waits with hundreds of hidden pieces, and looking them all over every frame added up.
+    private bool _startsToCheck;
 
     public World(WorldOptions? options = null)
     {
@@ -312,6 +316,7 @@ public sealed class World
                 Contacts.Register(box);
                 break;
             case MovingBody:
+                c.GameObject.HasMovingBody = true;
                 Contacts.MarkDirty();
                 break;
         }
@@ -319,18 +324,17 @@ public sealed class World
 
     internal void OnActivated()
     {
-        Contacts.MarkDirty();
+        _startsToCheck = true;
+        // Which boxes move is a matter of bodies and parents, not of who is active: the
+        // contact step's list of movers stays as it is (a run shows a piece every few frames).
         if (_buildDepth == 0) FlushCreation();
     }
 
     internal void OnReparented()
     {
-        HierarchyVersion++;
+        _startsToCheck = true;
         Contacts.MarkDirty();
     }
-
-    /// <summary>Moves on whenever an object is switched on or off or moved under another: what objects keep of their ancestors is stale then.</summary>
-    internal long HierarchyVersion;
 
     /// <summary>Runs creation handlers of behaviours whose objects are active, in the order they were added.</summary>
     private void FlushCreation()
@@ -351,6 +355,7 @@ public sealed class World
             _pendingCreate.RemoveAt(i--);
             b.Created = true;
             _pendingStart.Add(b);
+            _startsToCheck = true;
             try { b.OnCreate(); }
             catch (Exception e) { ReportFault(b, "create", e); }
         }
@@ -358,18 +363,28 @@ public sealed class World
 
     private void RunFirstFrameHandlers()
     {
+        if (!_startsToCheck) return;
+        _startsToCheck = false; // a handler below that switches an object on sets it again
+        var waitingOnFlags = false;
         // Index loop: a first-frame handler may create objects, which get theirs too.
         // Behaviours that are disabled or inactive keep waiting for theirs.
         for (var i = 0; i < _pendingStart.Count; i++)
         {
             var b = _pendingStart[i];
             if (b.GameObject.IsDestroyed) { _pendingStart.RemoveAt(i--); continue; }
-            if (!b.Enabled || !b.GameObject.ActiveInHierarchy || b.GameObject.IsHeld) continue;
+            if (!b.GameObject.ActiveInHierarchy) continue; // switching it on tells the world
+            if (!b.Enabled || b.GameObject.IsHeld)
+            {
+                // Enabled and the objects' pause flags are plain fields nobody reports: looked at every frame.
+                waitingOnFlags = true;
+                continue;
+            }
             _pendingStart.RemoveAt(i--);
             b.Started = true;
             try { b.OnFirstFrame(); }
             catch (Exception e) { ReportFault(b, "first frame", e); }
         }
+        if (waitingOnFlags) _startsToCheck = true;
     }
 
     // ---- the frame ----

@@ -67,6 +67,57 @@ public class ObjectLifeTests
         Assert.Equal(["first frame", "frame"], t.Trace);
     }
 
+    public enum Release { ParentSwitchedOn, MovedFromDarkParent, Enabled, PauseEnded, OwnFlagAfterParent }
+
+    [Theory]
+    [InlineData(Release.ParentSwitchedOn)]
+    [InlineData(Release.MovedFromDarkParent)]
+    [InlineData(Release.Enabled)]
+    [InlineData(Release.PauseEnded)]
+    [InlineData(Release.OwnFlagAfterParent)]
+    public void A_waiting_first_frame_comes_in_the_first_frame_after_whatever_held_it_lets_go(Release how)
+    {
+        // Hundreds of a track's pieces wait for their first frame at once; whatever lets one go,
+        // between frames or in the middle of one, its first frame is the very next frame step.
+        var t = new TestWorld();
+        var dark = t.World.Create("dark");
+        var lit = t.World.Create("lit");
+        var waiting = t.Build(w =>
+        {
+            var o = w.Create("waiting", dark);
+            var p = o.Add<Probe>();
+            p.FirstFrame = () => p.PingFrames.Add(p.Now);
+            return o;
+        }).Get<Probe>()!;
+        dark.SetActive(false); // made, and waiting for its first frame
+        if (how == Release.Enabled) { waiting.Enabled = false; dark.SetActive(true); }
+        if (how == Release.PauseEnded) { dark.SetActive(true); t.World.Pause(); }
+        if (how == Release.OwnFlagAfterParent) { waiting.GameObject.SetActive(false); dark.SetActive(true); }
+        t.Host.Run(4);
+        Assert.Empty(waiting.PingFrames);
+
+        // Let go by another behaviour's frame handler on frame 5.
+        t.Probe("releaser", p =>
+        {
+            p.GameObject.RunsWhilePaused = true;
+            p.Frame = () =>
+            {
+                if (p.Now != 5) return;
+                switch (how)
+                {
+                    case Release.ParentSwitchedOn: dark.SetActive(true); break;
+                    case Release.MovedFromDarkParent: waiting.Transform.SetParent(lit.Transform); break;
+                    case Release.Enabled: waiting.Enabled = true; break;
+                    case Release.PauseEnded: t.World.Resume(); break;
+                    case Release.OwnFlagAfterParent: waiting.GameObject.SetActive(true); break;
+                }
+            };
+        });
+        t.Host.Run(4);
+
+        Assert.Equal([6L], waiting.PingFrames);
+    }
+
     [Fact]
     public void Destroying_nothing_or_twice_is_harmless_and_each_object_hears_of_its_end_once()
     {

@@ -162,6 +162,49 @@ public class ObjectTests
     }
 
     [Fact]
+    public void Active_in_the_hierarchy_follows_every_switch_move_and_end_down_the_chain()
+    {
+        var w = new TestWorld().World;
+        var a = w.Create("a");
+        var b = w.Create("b", a);
+        var c = w.Create("c", b);
+        var d = w.Create("d");
+        var e = w.Create("e", d);
+        var all = new[] { a, b, c, d, e };
+        // What it means: the object and every ancestor switched on, and the object not gone.
+        static bool Walked(GameObject o)
+        {
+            for (var g = o; g != null; g = g.Parent)
+                if (!g.ActiveSelf) return false;
+            return !o.IsDestroyed;
+        }
+        var steps = new Action[]
+        {
+            () => a.SetActive(false),
+            () => c.SetActive(false),
+            () => a.SetActive(true),            // c stays off on its own
+            () => b.Transform.SetParent(d.Transform),
+            () => d.SetActive(false),           // b and c go dark under d
+            () => b.Transform.SetParent(null),  // b out from under the dark d
+            () => c.SetActive(true),
+            () => c.Transform.SetParent(e.Transform), // into the dark again, two levels down
+            () => d.SetActive(true),
+            () => e.SetActive(false),
+            () => e.Transform.SetParent(b.Transform),
+            () => e.SetActive(true),
+            () => b.SetActive(false),
+            () => w.Destroy(c),
+        };
+        foreach (var step in steps)
+        {
+            step();
+            Assert.Equal(all.Select(Walked), all.Select(o => o.ActiveInHierarchy));
+        }
+        Assert.False(c.ActiveInHierarchy);
+        Assert.False(e.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void An_object_built_inactive_gets_its_creation_handler_when_it_is_first_activated()
     {
         var t = new TestWorld();

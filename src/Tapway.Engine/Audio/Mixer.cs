@@ -294,7 +294,7 @@ public sealed class Mixer
     public void Render(Span<float> interleaved)
     {
         var frames = interleaved.Length / Channels;
-        interleaved.Clear();
+        if (!_silent) interleaved.Clear(); // an unheard mix writes no samples
         var start = _renderedFrames;
 
         // Commands take effect on their own output frame: the block is mixed in pieces between them.
@@ -509,10 +509,11 @@ public sealed class Mixer
 
         bool ended;
         var stream = clip.Stream;
-        if (stream == null || _silent)
+        if (_silent) ended = Advance(ref v, frames, clip.Frames);
+        else if (stream == null)
         {
             var ready = clip.IsComplete ? clip.Frames : clip.ReadyFrames;
-            ended = MixFrames(ref v, output, frames, clip.Data, 0, ready, clip.Frames, clip.Channels == 2, _silent);
+            ended = MixFrames(ref v, output, frames, clip.Data, 0, ready, clip.Frames, clip.Channels == 2);
         }
         else ended = MixStreamed(ref v, stream, output, frames);
 
@@ -549,7 +550,7 @@ public sealed class Mixer
                 var missing = stream.CopyHeld(first, scratch);
                 if (missing > 0) Interlocked.Add(ref _starvedFrames, missing);
             }
-            if (MixFrames(ref v, output.Slice(done * Channels), piece, _scratch, first, first + count, clip.Frames, channels == 2, false))
+            if (MixFrames(ref v, output.Slice(done * Channels), piece, _scratch, first, first + count, clip.Frames, channels == 2))
                 return true;
             done += piece;
         }
@@ -561,7 +562,7 @@ public sealed class Mixer
     /// the clip's frames from <paramref name="baseFrame"/> up to <paramref name="ready"/>; true when the clip ended.
     /// </summary>
     private static bool MixFrames(ref Voice v, Span<float> output, int frames, short[] data, int baseFrame, int ready, int total,
-        bool stereo, bool silent)
+        bool stereo)
     {
         var pos = v.Pos;
         var gain = v.Gain;
@@ -585,11 +586,6 @@ public sealed class Mixer
 
             var i0 = (int)pos;
             if (i0 >= total) { ended = true; break; }
-            if (silent)
-            {
-                pos += step;
-                continue;
-            }
             var t = (float)(pos - i0);
             float l, r;
             if (i0 - 1 >= baseFrame && i0 + 2 < ready)
@@ -630,6 +626,70 @@ public sealed class Mixer
         v.StepLeft = stepLeft;
         return ended;
     }
+
+    /// <summary>
+    /// A voice nobody hears moves on as <see cref="MixFrames"/> would move it (the same glides, the same
+    /// end, its position the same to the last bit) without reading a sample: while it glides, frame by
+    /// frame; then, at the clip's own rate from a whole frame, all at once, since adding one is exact.
+    /// </summary>
+    private static bool Advance(ref Voice v, int frames, int total)
+    {
+        var pos = v.Pos;
+        var gain = v.Gain;
+        var step = v.Step;
+        var gainLeft = v.GainLeft;
+        var stepLeft = v.StepLeft;
+        var ended = false;
+
+        var i = 0;
+        for (; i < frames && (gainLeft > 0 || stepLeft > 0); i++)
+        {
+            if (gainLeft > 0)
+            {
+                gain += v.GainStep;
+                if (--gainLeft == 0) gain = v.GainTarget;
+            }
+            if (stepLeft > 0)
+            {
+                step += v.StepDelta;
+                if (--stepLeft == 0) step = v.StepTarget;
+            }
+            if ((int)pos >= total) { ended = true; break; }
+            pos += step;
+        }
+        if (!ended && i < frames)
+        {
+            var left = frames - i;
+            if (step == 1 && pos == Math.Floor(pos) && pos < WholeFrameLimit)
+            {
+                // The frame-by-frame loop stops on the first whole frame at or past the end.
+                if (pos + left - 1 >= total)
+                {
+                    ended = true;
+                    pos = Math.Max(pos, total);
+                }
+                else pos += left;
+            }
+            else
+            {
+                for (; i < frames; i++)
+                {
+                    if ((int)pos >= total) { ended = true; break; }
+                    pos += step;
+                }
+            }
+        }
+
+        v.Pos = pos;
+        v.Gain = gain;
+        v.Step = step;
+        v.GainLeft = gainLeft;
+        v.StepLeft = stepLeft;
+        return ended;
+    }
+
+    /// <summary>Below this a double holds every whole number, so whole frames add up exactly.</summary>
+    private const double WholeFrameLimit = 1L << 52;
 
     private static float At(short[] data, int frame, int channel, int baseFrame, int ready, bool stereo)
     {

@@ -185,4 +185,81 @@ public class MixerTests
         Assert.False(source.IsPlaying);
         Assert.Equal(62 * Mixer.FramesPerGameFrame, world.Audio.RenderedFrames);
     }
+    [Fact]
+    public void Unheard_voices_move_on_exactly_as_heard_ones_do()
+    {
+        // With no capture the headless mixer reads no samples: what the game can see of each
+        // sound (playing, paused, where it is, to the last bit) must still be the heard mix's,
+        // through glides of pitch and volume, pauses, fades, ends on and between frame edges.
+        var heard = new Speakers(capture: true);
+        var unheard = new Speakers(capture: false);
+        for (var frame = 1; frame <= 150; frame++)
+        {
+            heard.Frame(frame);
+            unheard.Frame(frame);
+            Assert.Equal(heard.Seen(), unheard.Seen());
+            if (frame == 5) Assert.All(heard.Seen(), x => Assert.True(x.Playing));
+        }
+        Assert.All(heard.Seen(), x => Assert.False(x.Playing)); // every one reached its end, on the same frame in both
+    }
+
+    /// <summary>Six sounds scripted alike in a world of their own.</summary>
+    private sealed class Speakers
+    {
+        private readonly HeadlessHost _host;
+        private readonly AudioSource[] _sources;
+
+        private static AudioClip Clip(string name, int rate, int frames) =>
+            new(name, rate, 1, Enumerable.Range(0, frames).Select(i => 0.25f * MathF.Sin(i * 0.05f)).ToArray());
+
+        private readonly AudioClip _edge = Clip("ends on a frame edge", Mixer.SampleRate, 20 * Mixer.FramesPerGameFrame);
+        private readonly AudioClip _between = Clip("ends between edges", Mixer.SampleRate, 12 * Mixer.FramesPerGameFrame + 123);
+        private readonly AudioClip _cd = Clip("44.1 kHz", 44_100, 44_100);
+        private readonly AudioClip _long = Clip("two seconds", Mixer.SampleRate, 2 * Mixer.SampleRate);
+
+        public Speakers(bool capture)
+        {
+            var world = new World(new WorldOptions { Log = new MemoryLog(), AssetsRoot = Path.GetTempPath() });
+            _host = new HeadlessHost(world);
+            _sources = Enumerable.Range(0, 6).Select(i => world.Create("speaker " + i).Add<AudioSource>()).ToArray();
+            if (capture) world.Audio.StartCapture();
+        }
+
+        public void Frame(int frame)
+        {
+            var s = _sources;
+            switch (frame)
+            {
+                case 1:
+                    s[0].PlayOneShot(_edge);
+                    s[2].Clip = _cd;
+                    s[2].Play();
+                    s[3].Clip = _long;
+                    s[3].Play();
+                    break;
+                case 2:
+                    s[1].Clip = _between;
+                    s[1].Play();
+                    break;
+                case 3:
+                    s[4].PlayOneShotFrom(_long, 0.0123457);
+                    s[5].Clip = _long;
+                    s[5].Play();
+                    break;
+                case 6: s[5].Pitch = 2; break;
+                case 10: s[2].Pitch = 1.5f; break;
+                case 15: s[3].Pause(); break;
+                case 20: s[4].Volume = 0; break;
+                case 25: s[3].Resume(); break;
+                case 30: s[2].Pitch = 1; break; // back to the clip's own rate, but between whole frames
+                case 40: s[4].Volume = 1; break;
+                case 50: s[3].Stop(); break;
+                case 70: s[0].PlayOneShot(_edge); break;
+            }
+            _host.Step();
+        }
+
+        public (bool Playing, bool Paused, double Seconds)[] Seen() =>
+            _sources.Select(x => (x.IsPlaying, x.IsPaused, x.PlaybackSeconds)).ToArray();
+    }
 }
