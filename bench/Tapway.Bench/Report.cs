@@ -216,12 +216,15 @@ public static partial class Report
             won && gameSeconds / played >= 1000, Goals[3]));
         rows.Add(new Row("A play frame headless (engine and game), median / p99",
             $"{Percentile(costs, 0.5):0.000} / {Percentile(costs, 0.99):0.000} ms", $"{FrameBudgetMs:0.0} ms", Percentile(costs, 0.99) <= FrameBudgetMs));
+        // Judged on the second run: the first in a process also meets the runtime's one-off work.
+        // Taken in play order, before the sort below: the frames after the run's first.
+        var steadyBytes = allocs.Skip(1).Sum();
+        var allocating = allocs.Select((bytes, i) => (Frame: i + 1, Bytes: bytes)).Where(a => a.Bytes > 0).ToList();
+        var where = allocating.Count == 0 ? "" : " (" + string.Join(", ", allocating.Take(5).Select(a => $"frame {a.Frame}: {a.Bytes} B")) + ")";
         allocs.Sort();
         var zero = allocs.Count(a => a == 0) * 100.0 / allocs.Count;
         rows.Add(new Row("Allocations per play frame: share of frames with none / median / max",
-            $"{zero:0}% / {allocs[allocs.Count / 2]} B / {allocs[^1]} B", "0 B", allocs[^1] == 0));
-        // Judged on the second run: the first in a process also meets the runtime's one-off work.
-        var steadyBytes = allocs.Skip(1).Sum();
+            $"{zero:0}% / {allocs[allocs.Count / 2]} B / {allocs[^1]} B{where}", "0 B", allocs[^1] == 0));
         rows.Add(new Row($"Allocated over a whole run of level {LongestLevel} after its first frame (a second run in the process / the first)",
             $"{steadyBytes} B / {firstRunBytes} B", "0 B (the second run)", steadyBytes == 0, Goals[5]));
         rows.Add(new Row($"Drift of the dot against the song over level {LongestLevel} (headless mix)",

@@ -26,7 +26,8 @@ public sealed class RunClock
     private long _pauseFrame;
     private long _pauseOut;
     private bool _pausedOnce;
-    private readonly List<string> _taps = new();
+    // Room for more taps in a frame than a player makes, so a run's first tap adds to it without growing it.
+    private readonly List<string> _taps = new(8);
 
     internal RunClock(World world) { _world = world; }
 

@@ -87,10 +87,18 @@ public sealed class MUSIC : Behaviour
     public void RePauseSong() => aSource?.Resume();
 
     // Each fade is a chain of one-frame steps; the steps are kept as delegates, so a fade allocates nothing.
-    private Action? _showStep, _hideStep, _dieStep;
-    private Action ShowStep => _showStep ??= timeShowSong;
-    private Action HideStep => _hideStep ??= timeHideSong;
-    private Action DieStep => _dieStep ??= timeSongDie;
+    // Made with the object, at the boot: the first run's start tap, death or win makes none either.
+    private readonly Action _showStep, _hideStep, _dieStep;
+    private Action ShowStep => _showStep;
+    private Action HideStep => _hideStep;
+    private Action DieStep => _dieStep;
+
+    public MUSIC()
+    {
+        _showStep = timeShowSong;
+        _hideStep = timeHideSong;
+        _dieStep = timeSongDie;
+    }
 
     /// <summary>One step of the fade-in, a frame's time after the last (the chain's first step starts in <see cref="PlaySong"/>).</summary>
     private void timeShowSong()
