@@ -10,7 +10,20 @@ public sealed class BoxCollider : Component
 {
     public Vector2 Size = new(1, 1);
     public Vector2 Offset;
-    public bool Enabled = true;
+
+    /// <summary>A disabled box touches nothing; its contacts end at the next step.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (Registered) World.Contacts.MarkLiveChanged();
+        }
+    }
+
+    private bool _enabled = true;
     internal int Seq;
     internal bool Registered;
 
@@ -85,9 +98,13 @@ public sealed class ContactSystem
     private readonly List<(BoxCollider A, BoxCollider B)> _ended = new(ContactRoom);
     private readonly List<(BoxCollider A, BoxCollider B)> _begun = new(ContactRoom);
     private int _seq;
-    private Vector4[] _bounds = new Vector4[64];
-    // Bounds of a box that cannot touch anything: every overlap test against it fails.
-    private static readonly Vector4 Nowhere = new(float.PositiveInfinity, float.PositiveInfinity, float.NegativeInfinity, float.NegativeInfinity);
+    // The boxes live at the last step (enabled, on objects active in their chain), as places in
+    // the list of colliders, in its order, with their bounds: a track has hundreds of hidden pieces,
+    // and only a switch, a move, an end or a new box changes which boxes these are.
+    private int[] _live = new int[64];
+    private Vector4[] _liveBounds = new Vector4[64];
+    private int _liveCount;
+    private bool _liveChanged = true;
     private bool _dirty;
 
     // Made once: a lambda that reads the pair list would be a new object every frame with an ending.
@@ -140,11 +157,24 @@ public sealed class ContactSystem
         c.Registered = true;
         _colliders.Add(c);
         // Grown as the track is built, never at a contact step in the middle of a run.
-        if (_bounds.Length < _colliders.Count) Array.Resize(ref _bounds, _colliders.Count * 2);
+        if (_live.Length < _colliders.Count)
+        {
+            Array.Resize(ref _live, _colliders.Count * 2);
+            Array.Resize(ref _liveBounds, _colliders.Count * 2);
+        }
         _dirty = true;
+        _liveChanged = true;
     }
 
-    internal void MarkDirty() => _dirty = true;
+    /// <summary>Something changed which objects there are or how they hang together.</summary>
+    internal void MarkDirty()
+    {
+        _dirty = true;
+        _liveChanged = true;
+    }
+
+    /// <summary>An object was switched on or off, or a box enabled or disabled: which boxes are live may differ.</summary>
+    internal void MarkLiveChanged() => _liveChanged = true;
 
     private void RebuildMovers()
     {
@@ -153,6 +183,15 @@ public sealed class ContactSystem
         foreach (var c in _colliders)
             if (IsMoving(c.GameObject)) _movers.Add(c);
         _dirty = false;
+        _liveChanged = true;
+    }
+
+    private void FindLive()
+    {
+        _liveCount = 0;
+        for (var i = 0; i < _colliders.Count; i++)
+            if (_colliders[i].Live) _live[_liveCount++] = i;
+        _liveChanged = false;
     }
 
     private bool IsInPair(BoxCollider c)
@@ -194,24 +233,20 @@ public sealed class ContactSystem
         }
         _ended.Reverse();
 
-        // Contacts that began, movers in creation order against every box.
+        // Contacts that began, movers in creation order against every live box, in creation order.
         if (_movers.Count > 0)
         {
-            if (_bounds.Length < _colliders.Count) _bounds = new Vector4[_colliders.Count * 2];
-            for (var i = 0; i < _colliders.Count; i++)
-            {
-                var c = _colliders[i];
-                _bounds[i] = c.Live ? c.WorldBounds : Nowhere;
-            }
+            if (_liveChanged) FindLive();
+            for (var k = 0; k < _liveCount; k++) _liveBounds[k] = _colliders[_live[k]].WorldBounds;
             foreach (var m in _movers)
             {
                 if (!m.Live) continue;
                 var mb = m.WorldBounds;
-                for (var i = 0; i < _colliders.Count; i++)
+                for (var k = 0; k < _liveCount; k++)
                 {
-                    var c = _colliders[i];
-                    var cb = _bounds[i];
+                    var cb = _liveBounds[k];
                     if (cb.X > mb.Z || cb.Z < mb.X || cb.Y > mb.W || cb.W < mb.Y) continue;
+                    var c = _colliders[_live[k]];
                     if (c == m || SameBody(m, c)) continue;
                     var key = Key(m, c);
                     if (_touching.Contains(key)) continue;
@@ -226,7 +261,7 @@ public sealed class ContactSystem
         foreach (var (a, b) in _ended) Tell(a, b, begin: false);
         foreach (var (a, b) in _begun) Tell(a, b, begin: true);
 
-        if (_ended.Count > 0) _colliders.RemoveAll(_isGone);
+        if (_ended.Count > 0 && _colliders.RemoveAll(_isGone) > 0) _liveChanged = true;
     }
 
     private static bool SameBody(BoxCollider a, BoxCollider b) => a.GameObject == b.GameObject;

@@ -61,6 +61,7 @@ public sealed class GameObject
         if (_activeSelf == active) return;
         _activeSelf = active;
         RefreshActiveInChain();
+        World.Contacts.MarkLiveChanged();
         if (active) World.OnActivated();
         else World.Scheduler.StopUnder(this);
     }

@@ -84,17 +84,38 @@ public class ContactTests
         Assert.Equal(0, t.World.Contacts.TouchingCount);
     }
 
-    [Fact]
-    public void A_reactivated_box_touches_again()
+    public enum Back { Reactivated, ParentReactivated, ColliderEnabled, MovedFromDarkParent }
+
+    [Theory]
+    [InlineData(Back.Reactivated)]
+    [InlineData(Back.ParentReactivated)]
+    [InlineData(Back.ColliderEnabled)]
+    [InlineData(Back.MovedFromDarkParent)]
+    public void A_box_that_comes_back_touches_again_at_the_next_step(Back how)
     {
         var t = new TestWorld();
         var mover = t.Box("mover", Vector2.Zero, moving: true);
         var box = t.Box("box", Vector2.Zero);
+        var holder = t.World.Create("holder");
+        var lit = t.World.Create("lit");
+        box.GameObject.Transform.SetParent(holder.Transform);
+        var collider = box.GameObject.Get<BoxCollider>()!;
 
         t.Host.Step();
-        box.GameObject.SetActive(false);
-        t.Host.Step();
-        box.GameObject.SetActive(true);
+        switch (how)
+        {
+            case Back.Reactivated: box.GameObject.SetActive(false); break;
+            case Back.ParentReactivated or Back.MovedFromDarkParent: holder.SetActive(false); break;
+            case Back.ColliderEnabled: collider.Enabled = false; break;
+        }
+        t.Host.Run(2);
+        switch (how)
+        {
+            case Back.Reactivated: box.GameObject.SetActive(true); break;
+            case Back.ParentReactivated: holder.SetActive(true); break;
+            case Back.MovedFromDarkParent: box.GameObject.Transform.SetParent(lit.Transform); break;
+            case Back.ColliderEnabled: collider.Enabled = true; break;
+        }
         t.Host.Step();
 
         Assert.Equal(new[] { "box", "box" }, mover.ContactsBegun);
