@@ -1,3 +1,5 @@
+using System.Runtime.Intrinsics;
+
 namespace Tapway.Game.import;
 
 /// <summary>What the tracker heard: the beats, in seconds from the start of the audio, and the tempo around them.</summary>
@@ -231,12 +233,7 @@ public static class BeatTracker
             var start = w * step;
             var end = Math.Min(n, start + win);
             // Autocorrelation up to twice the slowest beat, so each tempo can be judged with its bar-level echo.
-            for (var lag = 0; lag < acf.Length; lag++)
-            {
-                var s = 0.0;
-                for (var i = start + lag; i < end; i++) s += o[i] * o[i - lag];
-                acf[lag] = s;
-            }
+            Autocorrelation(o, start, end, acf);
             var zero = acf[0] > 1e-9 ? acf[0] : 1;
             var row = new double[lags];
             for (var k = 0; k < lags; k++)
@@ -291,6 +288,60 @@ public static class BeatTracker
             period[i] = RefinedLag(score, a, pathLag[a], minLag) * (1 - t) + RefinedLag(score, b, pathLag[b], minLag) * t;
         }
         return period;
+    }
+
+    /// <summary>
+    /// acf[lag] = the sum over i from start + lag to end of o[i] x o[i - lag], each product a float,
+    /// each lag's sum taken in the order of i. Sixteen lags run side by side, each still summed in
+    /// its own order, so every figure is what the plain loop gives to the last bit.
+    /// </summary>
+    internal static void Autocorrelation(float[] o, int start, int end, double[] acf)
+    {
+        const int block = 16;
+        var lag0 = 0;
+        Span<double> heads = stackalloc double[block];
+        Span<double> sums = stackalloc double[block];
+        if (Vector256.IsHardwareAccelerated)
+            for (; lag0 + block <= acf.Length; lag0 += block)
+            {
+                // From here on every lag of the block has a term; before it, each lag's first few alone.
+                var common = start + lag0 + block - 1;
+                if (common >= end) break;
+                for (var q = 0; q < block; q++)
+                {
+                    var lag = lag0 + q;
+                    var h = 0.0;
+                    for (var i = start + lag; i < common; i++) h += o[i] * o[i - lag];
+                    // Lane t of the vectors below holds lag lag0 + 15 - t.
+                    heads[block - 1 - q] = h;
+                }
+                var a0 = Vector256.Create<double>(heads);
+                var a1 = Vector256.Create<double>(heads[4..]);
+                var a2 = Vector256.Create<double>(heads[8..]);
+                var a3 = Vector256.Create<double>(heads[12..]);
+                for (var i = common; i < end; i++)
+                {
+                    var x = Vector256.Create(o[i]);
+                    var from = i - lag0 - (block - 1);
+                    var (p0, p1) = Vector256.Widen(x * Vector256.Create<float>(o.AsSpan(from)));
+                    var (p2, p3) = Vector256.Widen(x * Vector256.Create<float>(o.AsSpan(from + 8)));
+                    a0 += p0;
+                    a1 += p1;
+                    a2 += p2;
+                    a3 += p3;
+                }
+                a0.CopyTo(sums);
+                a1.CopyTo(sums[4..]);
+                a2.CopyTo(sums[8..]);
+                a3.CopyTo(sums[12..]);
+                for (var t = 0; t < block; t++) acf[lag0 + block - 1 - t] = sums[t];
+            }
+        for (var lag = lag0; lag < acf.Length; lag++)
+        {
+            var s = 0.0;
+            for (var i = start + lag; i < end; i++) s += o[i] * o[i - lag];
+            acf[lag] = s;
+        }
     }
 
     private static double Acf(double[] acf, double lag)

@@ -88,4 +88,24 @@ public class BeatTrackerTests
             dir.Delete(recursive: true);
         }
     }
+    /// <summary>A full window, one shorter than the longest lag, one part way in, one of a few frames.</summary>
+    [Theory]
+    [InlineData(0, 800)]
+    [InlineData(850, 1000)]
+    [InlineData(137, 937)]
+    [InlineData(3, 8)]
+    public void The_autocorrelation_of_a_window_is_the_plain_loops_to_the_bit(int start, int end)
+    {
+        var random = new Random(start + end);
+        // Strengths over nine orders of magnitude, so that the order of a sum shows in its last bits.
+        var o = Enumerable.Range(0, 1000).Select(_ => random.NextDouble() < 0.3 ? 0f : (float)Math.Pow(10, random.NextDouble() * 9 - 6)).ToArray();
+        var acf = new double[202];
+        BeatTracker.Autocorrelation(o, start, end, acf);
+        for (var lag = 0; lag < acf.Length; lag++)
+        {
+            var s = 0.0;
+            for (var i = start + lag; i < end; i++) s += o[i] * o[i - lag];
+            Assert.True(BitConverter.DoubleToInt64Bits(s) == BitConverter.DoubleToInt64Bits(acf[lag]), $"lag {lag}: {acf[lag]:R} against {s:R}");
+        }
+    }
 }
