@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# Mutation score of one folder of the game: tests/mutation.sh FOLDER [CONCURRENCY]
-# (FOLDER is one under src/Tapway.Game, such as play or menu; the committed tree is scored.)
+# Mutation score of one folder of the game: tests/mutation.sh FOLDER [CONCURRENCY [STRYKER OPTION...]]
+# (FOLDER is one under src/Tapway.Game, such as play or menu; the committed tree is scored;
+# any further options go to Stryker as they stand, such as -V debug.)
 # Needs Stryker.NET: dotnet tool install -g dotnet-stryker.
 #
 # Stryker compiles every mutant of the whole project into the game's assembly; --mutate only
@@ -8,10 +9,13 @@
 # sample by sample, in every test, and the coverage step takes most of an hour. So a scratch
 # copy of the tree is scored, in which every file outside FOLDER opens with
 # "// Stryker disable all": those mutants are left out of the build, and the step takes minutes.
-# Stryker runs each session's tests one at a time; the machine is shared, so it runs niced.
+# Stryker runs each session's tests one at a time (one core each), so CONCURRENCY sessions use
+# about that many cores; the tests are built in Release, where they run about 1.5 times as fast.
+# The machine may be shared, so it runs niced.
 set -euo pipefail
-folder=${1:?usage: tests/mutation.sh FOLDER [CONCURRENCY]}
+folder=${1:?usage: tests/mutation.sh FOLDER [CONCURRENCY [STRYKER OPTION...]]}
 concurrency=${2:-3}
+shift $(($# < 2 ? $# : 2))
 repo=$(cd "$(dirname "$0")/.." && pwd)
 [[ -d $repo/src/Tapway.Game/$folder ]] || { echo "no folder src/Tapway.Game/$folder" >&2; exit 1; }
 
@@ -22,6 +26,6 @@ find "$work/src/Tapway.Game" -name '*.cs' -not -path "$work/src/Tapway.Game/$fol
 
 cd "$work/tests/Tapway.Game.Tests"
 nice -n 19 dotnet stryker --project Tapway.Game.csproj --mutate "**/$folder/*.cs" \
-    --concurrency "$concurrency" --test-case-filter 'Category!=Soak' --output "$work/out" \
-    --reporter json --reporter html --reporter cleartext --skip-version-check
+    --configuration Release --concurrency "$concurrency" --test-case-filter 'Category!=Soak' --output "$work/out" \
+    --reporter json --reporter html --reporter cleartext --skip-version-check "$@"
 echo "report: $work/out/reports/mutation-report.html"
