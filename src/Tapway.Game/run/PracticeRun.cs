@@ -41,6 +41,13 @@ public sealed class PracticeRun : Behaviour
     public TextLabel txtHardest = null!;
     public TextLabel txtHardestDeaths = null!;
     public Transform Bars = null!;
+    /// <summary>The deaths chart with its caption, and what stands in its place after a run without a death.</summary>
+    public GameObject CHART = null!;
+    public GameObject CLEAN = null!;
+    public TextLabel txtCleanPercent = null!;
+    public TextLabel txtCleanPer = null!;
+    public TextLabel txtCleanGre = null!;
+    public TextLabel txtCleanCoo = null!;
 
     /// <summary>The run is a practice run (the mode was Practice when the scene opened).</summary>
     public bool isOn;
@@ -340,7 +347,11 @@ public sealed class PracticeRun : Behaviour
     public static string StretchName(int stretch) =>
         "Taps " + Digits(stretch * TapsPerCheckpoint + 1) + "-" + Digits((stretch + 1) * TapsPerCheckpoint);
 
-    /// <summary>Comes up in place of the result panel: deaths in each stretch, the hardest one named.</summary>
+    /// <summary>
+    /// Comes up in place of the result panel: deaths in each stretch, the hardest one named; after a
+    /// run without a death, which played the level as a run that counts would, its share of "Per"
+    /// taps and its taps by grade instead.
+    /// </summary>
     public void ShowPanel()
     {
         PANEL.SetActive(true);
@@ -352,8 +363,21 @@ public sealed class PracticeRun : Behaviour
         var hardest = HardestStretch();
         txtHardest.Text = hardest < 0 ? "A clean run" : "Hardest: " + StretchName(hardest);
         txtHardestDeaths.Text = hardest < 0 ? "" : deaths[hardest] == 1 ? "1 death there" : Digits(deaths[hardest]) + " deaths there";
-        DrawBars(stretches, hardest);
+        CHART.SetActive(totalDeaths > 0);
+        CLEAN.SetActive(totalDeaths == 0);
+        if (totalDeaths > 0) DrawBars(stretches, hardest);
+        else ShowGrades();
         if (Obj.Alive(SFX.instance)) SFX.instance!.ClipEndGame();
+    }
+
+    private void ShowGrades()
+    {
+        var manager = GameManager.instance;
+        if (!Obj.Alive(manager)) return;
+        txtCleanPercent.Text = Digits(GameManager.PerfectPercent(manager!.countPer, manager.countNote)) + "% PERFECT";
+        txtCleanPer.Text = "x" + Digits(manager.countPer);
+        txtCleanGre.Text = "x" + Digits(manager.countGre);
+        txtCleanCoo.Text = "x" + Digits(manager.countGoo);
     }
 
     public const float BarsWidth = 500f;

@@ -205,11 +205,15 @@ public static class MenuSceneBuilder
     /// <summary>Where a card's star badge sits on it, from the card's middle.</summary>
     public static readonly Vector2 BadgeOffset = new(MenuArt.BadgeX - MenuArt.CardWidth / 2f, MenuArt.CardHeight / 2f - MenuArt.BadgeY);
     public const float CardShift = 20f;
-    private const float WatchPillScale = 0.6f;
-    /// <summary>The watch pill's middle from the card's: past the text's edge (90), the practice start (170) and a gap, clear of the card's edge.</summary>
-    private static readonly float WatchPillX = -90 + 170 + 10 + RunArt.WatchSize.X * WatchPillScale / 2;
     /// <summary>The size of a card's Practice pill.</summary>
-    public static readonly Vector2 PracticePill = new(170, 52);
+    public static readonly Vector2 PracticePill = new(142, 52);
+    /// <summary>The size of a card's "Watch best run" pill, the same kind as Practice beside it.</summary>
+    public static readonly Vector2 WatchPill = new(226, 52);
+    /// <summary>The words on both of a card's pills.</summary>
+    private const float CardPillText = 24;
+    private const float CardPillGap = 10;
+    /// <summary>The pills' row from the card's middle, under the percentage.</summary>
+    private const float CardPillsY = -80;
 
     private static GameObject Level(World w, bool left)
     {
@@ -254,20 +258,15 @@ public static class MenuSceneBuilder
         song.sprDiamond = Sprite(w, "sprDiamond", GameArt.Diamond, slot + new Vector2(-36, 0), CardOrder + 3, card, new Vector2(40, 40));
         song.txtPrice = Label(w, "txtPrice", "", slot + new Vector2(16, 0), 34, Palette.Track, CardOrder + 3, card, bold: true);
 
-        // Under the percentage, on the text side, past room for the practice start: the level's best run, when it has one.
-        var watch = Sprite(w, "btnWatch", RunArt.ButtonWatch, new Vector2(side * WatchPillX, -80), CardOrder + 3, card);
-        watch.Transform.Scale = WatchPillScale;
-        Tap(watch.GameObject, song.WatchBestRun);
-        Label(w, "btnWatchText", RunSceneParts.WatchText, new Vector2(30, 0), 30, Palette.Track, CardOrder + 4, watch.GameObject, bold: true);
-        watch.GameObject.SetActive(false);
-        song.btnWatch = watch.GameObject;
-
-        // Practice beside the card's own start: a small pill under the text, over the card, so it takes its own clicks.
-        var practice = Sprite(w, "btnPractice", MenuArt.PillDark, new Vector2(textX + side * PracticePill.X / 2, -80), CardOrder + 4, card,
-            PracticePill);
-        Tap(practice.GameObject, song.PracticeClick);
-        Label(w, "txtPracticeStart", "Practice", Vector2.Zero, 26, Palette.Cyan, CardOrder + 5, practice.GameObject, bold: true);
-        song.btnPractice = practice.GameObject;
+        // Practice beside the card's own start: a small pill under the text, over the card, so it takes its own clicks;
+        // past it, a pill of the same kind for the level's best run, when it has one.
+        var practiceX = textX + side * PracticePill.X / 2;
+        song.btnPractice = CardPill(w, card, "btnPractice", "txtPracticeStart", "Practice", new Vector2(practiceX, CardPillsY),
+            PracticePill, song.PracticeClick);
+        var watchX = practiceX + side * (PracticePill.X / 2 + CardPillGap + WatchPill.X / 2);
+        song.btnWatch = CardPill(w, card, "btnWatch", "btnWatchText", RunSceneParts.WatchText, new Vector2(watchX, CardPillsY),
+            WatchPill, song.WatchBestRun);
+        song.btnWatch.SetActive(false);
 
         flash.flash = Sprite(w, "Flash", MenuArt.CardFlash, Vector2.Zero, CardOrder + 5, card);
         flash.flash.Color = Color.Clear;
@@ -282,6 +281,16 @@ public static class MenuSceneBuilder
         road.Anchor = new Vector2(0.5f, 1f);
         road.GameObject.Add<connerLevel>();
         return root;
+    }
+
+    /// <summary>One of a card's small pills: dark glass over the card, its word in cyan, taking its own clicks.</summary>
+    private static GameObject CardPill(World w, GameObject card, string name, string textName, string text, Vector2 at, Vector2 size,
+        Action onClick)
+    {
+        var pill = Sprite(w, name, MenuArt.PillDark, at, CardOrder + 4, card, size).GameObject;
+        Tap(pill, onClick);
+        Label(w, textName, text, Vector2.Zero, CardPillText, Palette.Cyan, CardOrder + 5, pill, bold: true);
+        return pill;
     }
 
     // ---- panels ----

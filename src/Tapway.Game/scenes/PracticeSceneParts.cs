@@ -56,12 +56,23 @@ public static class PracticeSceneParts
         Label(w, "PracticeSong", name, new Vector2(0, 306), 32, Palette.TextDim, o, card);
         practice.txtPanelDeaths = Label(w, "txtPanelDeaths", "", new Vector2(0, 222), 60, Palette.Track, o, card, bold: true);
 
-        Label(w, "PracticeBarsCaption", "DEATHS IN EACH 8 TAPS", new Vector2(0, 140), 24, Palette.TextDim, o, card);
-        var bars = w.Create("PracticeBars", card);
+        var chart = w.Create("PracticeChart", card);
+        Label(w, "PracticeBarsCaption", "DEATHS IN EACH 8 TAPS", new Vector2(0, 140), 24, Palette.TextDim, o, chart);
+        var bars = w.Create("PracticeBars", chart);
         bars.Transform.LocalPosition = new Vector3(0, -45, 0);
         Sprite(w, "PracticeBarsBase", RunArt.Veil, new Vector2(0, -3), o, bars, new Vector2(PracticeRun.BarsWidth + 20, 3))
             .Color = Palette.TextDim.WithAlpha(0.5f);
         practice.Bars = bars.Transform;
+        practice.CHART = chart;
+
+        // In place of the chart after a run without a death: how its taps went, as a result panel tells it.
+        var clean = w.Create("PracticeClean", card);
+        practice.txtCleanPercent = Label(w, "txtCleanPercent", "", new Vector2(0, 128), 56, Palette.Gold, o, clean, bold: true);
+        practice.txtCleanPercent.Shadow = Palette.Ink.WithAlpha(0.5f);
+        practice.txtCleanPer = RunSceneParts.GradeColumn(w, clean, "Per", Palette.Gold, new Vector2(-190, 34), o, "txtCleanPer");
+        practice.txtCleanGre = RunSceneParts.GradeColumn(w, clean, "Great", Palette.Cyan, new Vector2(0, 34), o, "txtCleanGre");
+        practice.txtCleanCoo = RunSceneParts.GradeColumn(w, clean, "Cool", Palette.Violet, new Vector2(190, 34), o, "txtCleanCoo");
+        practice.CLEAN = clean;
 
         practice.txtHardest = Label(w, "txtHardest", "", new Vector2(0, -100), 40, Palette.Gold, o, card, bold: true);
         practice.txtHardestDeaths = Label(w, "txtHardestDeaths", "", new Vector2(0, -150), 28, Palette.TextDim, o, card);

@@ -107,9 +107,9 @@ public static class RunSceneParts
         covered.Fill = 0;
         manager.endTimeLine = covered;
 
-        manager.txtXper = GradeColumn(w, card, "Per", Palette.Gold, -190, o, "txtXper");
-        manager.txtXgre = GradeColumn(w, card, "Great", Palette.Cyan, 0, o, "txtXgre");
-        manager.txtXgoo = GradeColumn(w, card, "Cool", Palette.Violet, 190, o, "txtXgoo");
+        manager.txtXper = GradeColumn(w, card, "Per", Palette.Gold, new Vector2(-190, -85 + Lift), o, "txtXper");
+        manager.txtXgre = GradeColumn(w, card, "Great", Palette.Cyan, new Vector2(0, -85 + Lift), o, "txtXgre");
+        manager.txtXgoo = GradeColumn(w, card, "Cool", Palette.Violet, new Vector2(190, -85 + Lift), o, "txtXgoo");
 
         var gem = Sprite(w, "GemIcon", GameArt.Diamond, new Vector2(-72, -248 + Lift), o, card);
         gem.Transform.Scale = 1.15f;
@@ -129,10 +129,11 @@ public static class RunSceneParts
         manager.ENDGAME = panel;
     }
 
-    private static TextLabel GradeColumn(World w, GameObject card, string grade, Color colour, float x, int order, string countName)
+    /// <summary>A grade's word in its colour and, under it, how many taps earned it ("x12").</summary>
+    internal static TextLabel GradeColumn(World w, GameObject parent, string grade, Color colour, Vector2 at, int order, string countName)
     {
-        Label(w, "Grade" + grade, grade, new Vector2(x, -85 + Lift), 34, colour, order, card, bold: true);
-        return Label(w, countName, "x0", new Vector2(x, -138 + Lift), 46, Palette.Track, order, card, bold: true);
+        Label(w, "Grade" + grade, grade, at, 34, colour, order, parent, bold: true);
+        return Label(w, countName, "x0", at + new Vector2(0, -53), 46, Palette.Track, order, parent, bold: true);
     }
 
     /// <summary>The wide pill that plays the level's best run back.</summary>

@@ -17,11 +17,11 @@ using Tapway.Game.audio;
 [Collection(nameof(Alone))]
 public class PracticeTests
 {
-    private static RunFixture Practice(int level, CountingStore? store = null) =>
+    private static RunFixture Practice(int level, CountingStore? store = null, int lateFrames = 0) =>
         RunFixture.Open(level, store, beforePlay: w =>
         {
             GAME.instance!.runMode = RunMode.Practice;
-            Autoplay.Attach(w, lateFrames: 0, startDelayFrames: 0);
+            Autoplay.Attach(w, lateFrames: lateFrames, startDelayFrames: 0);
         });
 
     private static Autoplay Bot(RunFixture f) => f.Named(Autoplay.ObjectName).Get<Autoplay>()!;
@@ -128,10 +128,40 @@ public class PracticeTests
         // The panel, and leaving it, keep nothing: no best, no stars, no diamonds.
         Assert.True(f.Host.RunUntil(_ => PracticeRun.instance!.PANEL.ActiveInHierarchy, 600));
         Assert.Equal("Hardest: Taps 1-8", f.Text("txtHardest"));
+        Assert.True(PracticeRun.instance!.CHART.ActiveInHierarchy);
+        Assert.False(PracticeRun.instance.CLEAN.ActiveInHierarchy);
         f.Game.Press(Key.R);
         f.Host.Run(RunFixture.ReleaseFrame);
         Assert.Equal(RunMode.Practice, GAME.instance!.runMode);
         Assert.Equal(writes, store.TotalWrites);
+    }
+
+    /// <summary>
+    /// A practice run without a death has no deaths to chart: its panel tells how its taps went
+    /// instead, the share of "Per" taps and the taps of each grade, as a result panel would, and
+    /// still keeps nothing.
+    /// </summary>
+    [Fact]
+    public void A_practice_run_without_a_death_shows_its_taps_by_grade_in_place_of_the_chart()
+    {
+        var store = new CountingStore();
+        using var f = Practice(1, store, lateFrames: 3);
+        var writes = store.TotalWrites;
+        var practice = PracticeRun.instance!;
+        Assert.True(f.Host.RunUntil(_ => practice.PANEL.ActiveInHierarchy, 20_000), "no practice panel");
+
+        Assert.Equal("No deaths", f.Text("txtPanelDeaths"));
+        Assert.Equal("A clean run", f.Text("txtHardest"));
+        Assert.False(practice.CHART.ActiveInHierarchy);
+        Assert.True(practice.CLEAN.ActiveInHierarchy);
+        var taps = f.Manager.countNote;
+        int per = Count("txtCleanPer"), great = Count("txtCleanGre"), cool = Count("txtCleanCoo");
+        Assert.Equal(taps, per + great + cool);
+        Assert.True(per > 0 && great > 0, $"the late bot's taps: {per} Per, {great} Great, {cool} Cool");
+        Assert.Equal($"{per * 100 / taps}% PERFECT", f.Text("txtCleanPercent"));
+        Assert.Equal(writes, store.TotalWrites);
+
+        int Count(string label) => int.Parse(f.Text(label).TrimStart('x'), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>
