@@ -28,6 +28,12 @@ public sealed class Launch
     /// <summary>Told once how the run given in <see cref="Watch"/> ended: its result, or why it could not be shown.</summary>
     public Action<WatchOutcome>? WatchEnded { get; init; }
 
+    /// <summary>
+    /// What opening the saved progress told the player (a damaged file set aside, progress that can
+    /// only be read, ...): the first menu of the launch shows it again until it is closed.
+    /// </summary>
+    public string? SaveNotice { get; init; }
+
     /// <summary>Makes the ad network the ad controller talks to; the house-ad network by default.</summary>
     public Func<World, IAdsSdk> AdNetwork { get; init; } = AdSettings.HouseNetwork;
 }
@@ -74,6 +80,8 @@ public static class TapwayGame
         MenuGameManager.idFocus = 1;
         MenuGameManager.isClickPlay = false;
         MenuGameManager.isActiveButton = true;
+        SaveNoticePanel.instance = null;
+        SaveNoticePanel.pending = null;
 
         PlayCreateLine.instance = null;
         TapDotManager.instance = null;
@@ -128,6 +136,7 @@ public static class TapwayGame
         ResetForLaunch();
         // Before the boot scene: the ad controller decides on its first frame whether to ask the network.
         ADS.isEditer = launch.NoAds || launch.PlayLevel != null || launch.Watch != null;
+        SaveNoticePanel.pending = launch.SaveNotice;
         if (launch.Watch is { } run) Replays.AfterBoot(world, run, launch.WatchEnded);
         else if (launch.PlayLevel is { } level) DirectPlay.AfterBoot(world, level, launch.PlayMode);
         world.LoadScene(BootScene);

@@ -70,7 +70,7 @@ public sealed class GameSession : IDisposable
         if (_opened) return;
         _opened = true;
         if (_settings.AuthorLevel is { } level) TapwayGame.OpenAuthoring(World, level);
-        else TapwayGame.Open(World, Launch(_settings));
+        else TapwayGame.Open(World, Launch(_settings, _notice));
         // Made before the play scene, so its taps land in the frame before the dot reads them.
         if (_settings.Autoplay) Autoplay.Attach(World);
         if (_notice != null) World.Notify(_notice);
@@ -78,8 +78,9 @@ public sealed class GameSession : IDisposable
 
     // A level started from the command line is for trying it out: no ad stands between
     // the bar and the run (an autoplayed run could not close one).
-    private static Launch Launch(LaunchSettings settings) => new()
+    private static Launch Launch(LaunchSettings settings, string? saveNotice = null) => new()
     {
+        SaveNotice = saveNotice,
         PlayLevel = settings.PlayLevel,
         PlayMode = settings.Practice ? Game.run.RunMode.Practice : Game.run.RunMode.Normal,
         Watch = settings.Watch,

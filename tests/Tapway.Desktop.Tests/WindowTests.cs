@@ -3,7 +3,7 @@ using Tapway.Engine.Storage;
 namespace Tapway.Desktop.Tests;
 
 /// <summary>The real game in a real window (a virtual screen in CI), judged by its screenshots.</summary>
-[LastsAbout(35)]
+[LastsAbout(45)]
 public class WindowTests
 {
     // The boot's loading bar: 480 wide, centred, its middle on picture row 1040.
@@ -107,5 +107,20 @@ public class WindowTests
         Assert.True(dark > 10_000, $"no notice pill ({dark} dark pixels)");
         Assert.True(bright > 300, $"no notice text ({bright} bright pixels)");
         Assert.Single(Directory.GetFiles(dir.File("data"), StoreOpener.FileName + StoreOpener.DamagedMarker + "*"));
+    }
+
+    [SkippableFact]
+    public void Long_after_the_boot_the_first_menu_still_tells_what_became_of_a_damaged_save()
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir.File("data"));
+        File.WriteAllText(Path.Combine(dir.File("data"), StoreOpener.FileName), "this was never a progress file");
+
+        var png = Screenshot(dir, 900);
+
+        // The panel's OK pill, orange in the middle of the picture, and the notice's lines above it.
+        Assert.True(png.Count(220, 760, 500, 840, IsOrange) > 10_000, "no OK under the notice");
+        Assert.True(png.Count(100, 540, 620, 680, p => Png.Luma(p) > 200) > 1_500, "no notice on the panel");
+        Assert.Equal(0, BottomBand(png).Bright); // the line of the loading screen is long gone
     }
 }

@@ -36,9 +36,9 @@ public sealed class TestGame : IDisposable
     /// the player's folder (imported songs; none: imports are off); <paramref name="logTo"/> hears every log line as it is written.
     /// </summary>
     public static TestGame Boot(IKeyValueStore? store = null, string? assetsRoot = null, bool noAds = false, int? playLevel = null,
-        string? dataDir = null, int seed = Seed, Action<LogLevel, string>? logTo = null) =>
+        string? dataDir = null, int seed = Seed, Action<LogLevel, string>? logTo = null, string? saveNotice = null) =>
         new(store ?? new MemoryStore(), assetsRoot, dataDir, seed, logTo,
-            w => TapwayGame.Start(w, new Launch { NoAds = noAds, PlayLevel = playLevel, AdNetwork = AdKit.NetworkFor }));
+            w => TapwayGame.Start(w, new Launch { NoAds = noAds, PlayLevel = playLevel, AdNetwork = AdKit.NetworkFor, SaveNotice = saveNotice }));
 
     /// <summary>Launches a game that shows this run instead of the menu, as "watch FILE" does; <paramref name="told"/> hears how it ended.</summary>
     public static TestGame Watching(RunRecord run, Action<WatchOutcome> told, IKeyValueStore? store = null, string? dataDir = null) =>
@@ -51,9 +51,9 @@ public sealed class TestGame : IDisposable
         new(store ?? new MemoryStore(), assetsRoot, null, seed, logTo, w => TapwayGame.StartAuthoring(w, level));
 
     /// <summary>Runs the boot's 500 frames; the menu is open afterwards.</summary>
-    public static TestGame AtMenu(IKeyValueStore? store = null, bool noAds = false, string? assetsRoot = null)
+    public static TestGame AtMenu(IKeyValueStore? store = null, bool noAds = false, string? assetsRoot = null, string? saveNotice = null)
     {
-        var g = Boot(store, assetsRoot, noAds: noAds);
+        var g = Boot(store, assetsRoot, noAds: noAds, saveNotice: saveNotice);
         g.Host.Run(500);
         return g;
     }

@@ -29,4 +29,26 @@ public static class MenuText
         if (char.IsLowSurrogate(text[cut])) cut--; // never half a character
         return text[..cut].TrimEnd() + "\u2026";
     }
+
+    /// <summary>
+    /// The text broken into lines at spaces so that each fits the width at this size (by the average
+    /// glyph width); a word longer than a line, a file's name say, stands on a line of its own.
+    /// </summary>
+    public static string Wrap(string text, float size, float width, bool bold)
+    {
+        var perLine = Math.Max(1, (int)(width / (size * (bold ? BoldWidth : RegularWidth))));
+        var lines = new List<string>();
+        var line = "";
+        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (line.Length > 0 && line.Length + 1 + word.Length > perLine)
+            {
+                lines.Add(line);
+                line = word;
+            }
+            else line = line.Length == 0 ? word : line + " " + word;
+        }
+        if (line.Length > 0) lines.Add(line);
+        return string.Join("\n", lines);
+    }
 }

@@ -73,6 +73,19 @@ public static class MenuSceneBuilder
         var keys = w.Create(nameof(MenuKeys)).Add<MenuKeys>();
         keys.QUIT = BuildQuit(w, keys);
         keys.calibration = setting.Get<SettingManager>()!.CALIBRATE;
+        BuildSaveNotice(w, menu); // after the keys: it takes the focus from the card they place it on
+    }
+
+    private static void BuildSaveNotice(World w, GameObject menu)
+    {
+        var (root, card) = Panel(w, "SAVENOTICE", new Vector2(600, 520), PromptOrder);
+        var o = PromptOrder + 2;
+        var panel = menu.Add<SaveNoticePanel>();
+        panel.SAVENOTICE = root;
+        Title(w, SaveNoticePanel.Title, 170, card, o).FontSize = 46;
+        panel.txtNotice = Body(w, "", 30, card, o, SaveNoticePanel.TextSize);
+        panel.txtNotice.Color = Palette.Track;
+        Pill(w, "BtnOk", "OK", new Vector2(0, -160), card, o, panel.ButtonOk, width: 300);
     }
 
     /// <summary>Escape on the bare menu asks first: a stray key never closes the game.</summary>

@@ -24,13 +24,14 @@ public sealed class MenuKit : IDisposable
 
     /// <summary>
     /// Boots to the menu with a store prepared first, and runs the menu's first frame; <paramref name="noAds"/> is development mode,
-    /// <paramref name="assetsRoot"/> a game folder of the test's own in place of the shipped one.
+    /// <paramref name="assetsRoot"/> a game folder of the test's own in place of the shipped one, <paramref name="saveNotice"/>
+    /// what opening the saved progress told the launch.
     /// </summary>
-    public static MenuKit Open(Action<IKeyValueStore>? prepare = null, bool noAds = false, string? assetsRoot = null)
+    public static MenuKit Open(Action<IKeyValueStore>? prepare = null, bool noAds = false, string? assetsRoot = null, string? saveNotice = null)
     {
         var store = new MemoryStore();
         prepare?.Invoke(store);
-        var kit = new MenuKit(TestGame.AtMenu(store, noAds, assetsRoot));
+        var kit = new MenuKit(TestGame.AtMenu(store, noAds, assetsRoot, saveNotice));
         kit.Host.Step();
         return kit;
     }

@@ -25,6 +25,39 @@ public class PanelTests
         }
     }
 
+    /// <summary>
+    /// What opening the saved progress found is told again at the first menu of the launch, and
+    /// stays however long the player looks away, until OK, Enter or Escape closes it; the next
+    /// menu does not bring it back.
+    /// </summary>
+    [Theory]
+    [InlineData("OK")]
+    [InlineData("Enter")]
+    [InlineData("Escape")]
+    public void What_became_of_the_saved_progress_stays_on_the_first_menu_until_the_player_closes_it(string how)
+    {
+        const string notice = "Saved progress was damaged and has been set aside as progress.db.damaged-20261225T040004Z; starting fresh.";
+        using var m = MenuKit.Open(noAds: true, saveNotice: notice);
+        m.Host.Run(1200);
+        Assert.True(m.Shown("SAVENOTICE"));
+        Assert.Equal(notice, m.Text("SAVENOTICE/Body").Replace('\n', ' '));
+        m.TapCard(1); // under the veil: nothing starts
+        m.Host.Run(60);
+        Assert.False(m.SceneLoadAsked(TapwayGame.PlayScene));
+
+        if (how == "OK") m.Tap("SAVENOTICE/BtnOk");
+        else m.Game.Press(how == "Enter" ? Key.Enter : Key.Escape);
+        Assert.False(m.Shown("SAVENOTICE"));
+        Assert.False(m.Shown("QUIT")); // Escape closed the notice, and only it
+        Assert.True(MenuGameManager.isActiveButton);
+
+        m.ReloadMenu();
+        m.Host.Run(30);
+        Assert.False(m.Shown("SAVENOTICE"));
+        m.TapCard(1);
+        Assert.True(m.Host.RunUntil(_ => m.SceneLoadAsked(TapwayGame.PlayScene), 300), "the card did not start its level");
+    }
+
     [Fact]
     public void With_the_rating_prompt_up_the_menu_controls_do_nothing()
     {
