@@ -20,29 +20,82 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     }
 }
 
-/// <summary>An RGBA picture in memory, 8 bits a channel, rows from the top.</summary>
+/// <summary>Fills a picture's pixels (4 bytes a pixel, rows from the top) from where they are kept.</summary>
+public delegate void PixelReader(Span<byte> into);
+
+/// <summary>
+/// An RGBA picture, 8 bits a channel, rows from the top: in memory, or kept elsewhere (a file)
+/// and read only when asked for, so a picture that goes straight to the graphics card is never
+/// held whole by the game.
+/// </summary>
 public sealed class Image
 {
     public int Width { get; }
     public int Height { get; }
 
-    /// <summary>The pixels; empty once <see cref="DropPixels"/> has let them go.</summary>
-    public byte[] Pixels { get; private set; }
+    private byte[]? _pixels;
+    private readonly PixelReader? _reader;
+    private readonly object _gate = new();
 
-    /// <summary>False once the pixels were let go (the picture lives on the graphics card only).</summary>
-    public bool HasPixels => Pixels.Length == Width * Height * 4;
+    /// <summary>
+    /// The pixels, read from where they are kept the first time they are asked for (and held from
+    /// then on); empty once <see cref="DropPixels"/> has let go of pixels that are kept nowhere else.
+    /// </summary>
+    public byte[] Pixels
+    {
+        get
+        {
+            if (_pixels != null || _reader == null) return _pixels ?? [];
+            lock (_gate)
+            {
+                if (_pixels != null) return _pixels;
+                var read = new byte[ByteCount];
+                _reader(read);
+                return _pixels = read;
+            }
+        }
+    }
+
+    /// <summary>Bytes of its pixels.</summary>
+    public int ByteCount => Width * Height * 4;
+
+    /// <summary>False once pixels kept nowhere else were let go (the picture lives on the graphics card only).</summary>
+    public bool HasPixels => _reader != null || _pixels?.Length == ByteCount;
+
+    /// <summary>True when the pixels are kept elsewhere and read on request.</summary>
+    public bool IsKeptElsewhere => _reader != null;
 
     /// <summary>
     /// Lets the pixels go once the picture is on the graphics card and nothing will read them again;
-    /// its size stays for whoever places it.
+    /// its size stays for whoever places it (and pixels kept elsewhere can still be read).
     /// </summary>
-    public void DropPixels() => Pixels = [];
+    public void DropPixels()
+    {
+        lock (_gate) _pixels = _reader != null ? null : [];
+    }
+
+    /// <summary>Copies the pixels into <paramref name="into"/> (<see cref="ByteCount"/> long), without holding them here.</summary>
+    public void CopyPixelsTo(Span<byte> into)
+    {
+        var held = _pixels;
+        if (held != null && held.Length == ByteCount) held.CopyTo(into);
+        else if (_reader != null) _reader(into[..ByteCount]);
+        else throw new InvalidOperationException("the picture's pixels were let go");
+    }
 
     public Image(int width, int height)
     {
         Width = width;
         Height = height;
-        Pixels = new byte[width * height * 4];
+        _pixels = new byte[width * height * 4];
+    }
+
+    /// <summary>A picture whose pixels <paramref name="reader"/> fills on request.</summary>
+    public Image(int width, int height, PixelReader reader)
+    {
+        Width = width;
+        Height = height;
+        _reader = reader;
     }
 
     /// <summary>

@@ -131,18 +131,22 @@ public sealed class DesktopHost : IDisposable
 
     private unsafe void SetIcon()
     {
-        if (World.Sprites.Get(GameArt.LogoDot) is not { } logo) return;
-        fixed (byte* data = logo.Image.Pixels)
+        if (World.Sprites.Get(GameArt.LogoDot) is not { Image: { HasPixels: true } logo }) return;
+        // Read for the moment it takes: the sprite itself keeps its pixels where they are kept.
+        var data = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)logo.ByteCount);
+        try
         {
+            logo.CopyPixelsTo(new Span<byte>(data, logo.ByteCount));
             Raylib.SetWindowIcon(new Raylib_cs.Image
             {
                 Data = data,
-                Width = logo.Image.Width,
-                Height = logo.Image.Height,
+                Width = logo.Width,
+                Height = logo.Height,
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             });
         }
+        finally { System.Runtime.InteropServices.NativeMemory.Free(data); }
     }
 
     private static double Now() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tapway.Engine;
 
@@ -52,8 +53,11 @@ public sealed unsafe class GameFonts : IDisposable
         public Rectangle* Recs;
         public int Count;
         public int Width, Height;
-        /// <summary>Grey and opacity, two bytes a texel, every level (<see cref="MipChain"/>); dropped once uploaded.</summary>
-        public byte[]? Levels;
+        /// <summary>
+        /// Grey and opacity, two bytes a texel, every level (<see cref="MipChain"/>), outside the
+        /// managed heap so they are given back the moment they are uploaded; null from then on.
+        /// </summary>
+        public byte* Levels;
 
         public static Atlas? Make(string? path)
         {
@@ -74,13 +78,24 @@ public sealed unsafe class GameFonts : IDisposable
                 Raylib.UnloadFontData(glyphs, codepoints.Length);
                 return null;
             }
+            // Each glyph's own picture is in the atlas now; text is drawn from the atlas alone.
+            for (var i = 0; i < codepoints.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = default;
+            }
             CropToGlyphs(ref image, recs, codepoints.Length);
-            var levels = new byte[MipChain.Bytes(image.Width, image.Height, AtlasChannels)];
-            new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * AtlasChannels).CopyTo(levels);
-            MipChain.Build(levels, image.Width, image.Height, AtlasChannels);
-            var atlas = new Atlas { Glyphs = glyphs, Recs = recs, Count = codepoints.Length, Width = image.Width, Height = image.Height, Levels = levels };
+            var size = MipChain.Bytes(image.Width, image.Height, AtlasChannels);
+            var levels = (byte*)NativeMemory.Alloc((nuint)size);
+            var chain = new Span<byte>(levels, size);
+            new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * AtlasChannels).CopyTo(chain);
             Raylib.UnloadImage(image);
-            return atlas;
+            MipChain.Build(chain, image.Width, image.Height, AtlasChannels);
+            return new Atlas
+            {
+                Glyphs = glyphs, Recs = recs, Count = codepoints.Length, Width = image.Width, Height = image.Height,
+                Levels = levels,
+            };
         }
     }
 
@@ -214,7 +229,7 @@ public sealed unsafe class GameFonts : IDisposable
 
         public static Face Load(string? path, ILog log, Task<Atlas?>? prepared = null)
         {
-            if (prepared?.Result is { Levels: { } levels } atlas)
+            if (prepared?.Result is { } atlas && atlas.Levels != null)
             {
                 var made = new Font
                 {
@@ -224,17 +239,15 @@ public sealed unsafe class GameFonts : IDisposable
                     Glyphs = atlas.Glyphs,
                     Recs = atlas.Recs,
                 };
-                fixed (byte* data = levels)
+                made.Texture = TextureUpload.Load(new Raylib_cs.Image
                 {
-                    made.Texture = TextureUpload.Load(new Raylib_cs.Image
-                    {
-                        Data = data,
-                        Width = atlas.Width,
-                        Height = atlas.Height,
-                        Mipmaps = MipChain.Levels(atlas.Width, atlas.Height),
-                        Format = PixelFormat.UncompressedGrayAlpha,
-                    });
-                }
+                    Data = atlas.Levels,
+                    Width = atlas.Width,
+                    Height = atlas.Height,
+                    Mipmaps = MipChain.Levels(atlas.Width, atlas.Height),
+                    Format = PixelFormat.UncompressedGrayAlpha,
+                });
+                NativeMemory.Free(atlas.Levels);
                 atlas.Levels = null;
                 Raylib.SetTextureFilter(made.Texture, TextureFilter.Trilinear);
                 return new Face(made, owned: true);

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tapway.Engine;
 
@@ -96,7 +97,7 @@ public sealed unsafe class SpriteTextures : IDisposable
                     sprite.Image.DropPixels();
         _uploadedVersion = sprites.Version;
         _uploadedAll = true;
-        _chain = null; // the odd sprite replaced later gets a buffer of its own
+        FreeChain();
         return true;
     }
 
@@ -116,35 +117,49 @@ public sealed unsafe class SpriteTextures : IDisposable
     }
 
     // The sprite and its smaller copies while they go up, kept for the next one while the bar runs.
-    private byte[]? _chain;
+    // Outside the managed heap, so it is given back the moment the sprites are all up.
+    private byte* _chain;
+    private int _chainBytes;
 
     private Texture2D Upload(Tapway.Engine.Image image, TextureWrap wrap, bool bled = false)
     {
         // A picture whose pixels were let go would go up as garbage: say so instead.
         if (!image.HasPixels) throw new InvalidOperationException("a sprite's pixels were let go before it was put on the card");
         UploadCount++;
-        // The game's own sprites come with their edges already coloured: they go up as they are.
-        var pixels = bled ? image.Pixels : BleedEdges(image);
         var bytes = MipChain.Bytes(image.Width, image.Height, 4);
-        if (_chain == null || _chain.Length < bytes) _chain = new byte[bytes];
-        pixels.CopyTo(_chain, 0);
-        MipChain.Build(_chain.AsSpan(0, bytes), image.Width, image.Height, 4);
-        Texture2D texture;
-        fixed (byte* data = _chain)
+        if (_chainBytes < bytes)
         {
-            var raw = new Raylib_cs.Image
-            {
-                Data = data,
-                Width = image.Width,
-                Height = image.Height,
-                Mipmaps = MipChain.Levels(image.Width, image.Height),
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            texture = TextureUpload.Load(raw);
+            FreeChain();
+            _chain = (byte*)NativeMemory.Alloc((nuint)bytes);
+            _chainBytes = bytes;
         }
+        var chain = new Span<byte>(_chain, bytes);
+        // The game's own sprites come with their edges already coloured: they go up as they are,
+        // read straight from where they are kept.
+        if (bled) image.CopyPixelsTo(chain);
+        else BleedEdges(image).CopyTo(chain);
+        MipChain.Build(chain, image.Width, image.Height, 4);
+        var raw = new Raylib_cs.Image
+        {
+            Data = _chain,
+            Width = image.Width,
+            Height = image.Height,
+            Mipmaps = MipChain.Levels(image.Width, image.Height),
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        var texture = TextureUpload.Load(raw);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, wrap);
+        // The odd sprite replaced after the bar gets a buffer of its own, given back at once.
+        if (_uploadedAll) FreeChain();
         return texture;
+    }
+
+    private void FreeChain()
+    {
+        NativeMemory.Free(_chain);
+        _chain = null;
+        _chainBytes = 0;
     }
 
     /// <summary>The pixels with their transparent edge coloured (see <see cref="Tapway.Engine.Image.BleedEdges"/>).</summary>
@@ -163,5 +178,6 @@ public sealed unsafe class SpriteTextures : IDisposable
         if (_softDot is { } dot) Raylib.UnloadTexture(dot);
         if (_softDisc is { } disc) Raylib.UnloadTexture(disc);
         _softDot = _softDisc = null;
+        FreeChain();
     }
 }

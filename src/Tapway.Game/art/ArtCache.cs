@@ -43,7 +43,11 @@ public static class ArtCache
     /// <summary>Forgets the sprites held in memory (the next world reads or paints them again).</summary>
     public static void Clear()
     {
-        lock (Gate) _painted = null;
+        lock (Gate)
+        {
+            _painted = null;
+            _repainted = null;
+        }
     }
 
     private static Sprite[] All(string? cacheDir, ILog log)
@@ -90,19 +94,22 @@ public static class ArtCache
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-        // Read straight into the images, hashing on the way, and checked against the sum at the end:
-        // a copy of the whole file first would cost the sprites twice over at start-up.
+        // One pass checks the whole file against its sum without holding its pixels: each sprite
+        // notes where its pixels lie and their own sum, and is read from there when it is wanted
+        // (straight onto the graphics card, in a window), so the sprites are never all in memory.
         using (file)
         {
             try
             {
                 var hash = new XxHash3();
-                var body = new HashingStream(new BufferedStream(file, 1 << 16), hash, file.Length - 8);
+                var bodyLength = file.Length - 8;
+                var body = new HashingStream(new BufferedStream(file, 1 << 16), hash, bodyLength);
                 var r = new BinaryReader(body, Encoding.UTF8);
                 if (r.ReadUInt64() != Magic || r.ReadString() != Version) throw new InvalidDataException("it is of another version");
                 var count = r.ReadInt32();
                 if (count < 0 || count > body.Left / 39) throw new InvalidDataException("its sprite count does not fit");
                 var sprites = new Sprite[count];
+                var scratch = new byte[1 << 16];
                 for (var i = 0; i < sprites.Length; i++)
                 {
                     var name = r.ReadString();
@@ -114,9 +121,17 @@ public static class ArtCache
                     int width = r.ReadInt32(), height = r.ReadInt32();
                     // Sizes are checked against what is left before anything that big is made.
                     if (width < 0 || height < 0 || (long)width * height * 4 > body.Left) throw new InvalidDataException("it ends early");
-                    var image = new Image(width, height);
-                    body.ReadExactly(image.Pixels);
-                    sprites[i] = new Sprite(name, image, pivot, unitsPerPixel, border) { Tiles = tiles, EdgesBled = bled };
+                    var kept = new KeptPixels(path, bodyLength - body.Left, name, log);
+                    var pixelSum = new XxHash3();
+                    for (var left = width * height * 4; left > 0;)
+                    {
+                        var chunk = scratch.AsSpan(0, Math.Min(left, scratch.Length));
+                        body.ReadExactly(chunk);
+                        pixelSum.Append(chunk);
+                        left -= chunk.Length;
+                    }
+                    kept.Sum = pixelSum.GetCurrentHashAsUInt64();
+                    sprites[i] = new Sprite(name, new Image(width, height, kept.Read), pivot, unitsPerPixel, border) { Tiles = tiles, EdgesBled = bled };
                 }
                 if (body.Left != 0) throw new InvalidDataException("it holds more than its sprites");
                 Span<byte> sum = stackalloc byte[8];
@@ -137,6 +152,43 @@ public static class ArtCache
                 return null;
             }
         }
+    }
+
+    /// <summary>
+    /// Where one kept sprite's pixels lie in the file, with their sum. Read when asked for; if the
+    /// file has gone or changed since it was checked, the sprites are painted again (once for the
+    /// process) and this one's pixels taken from those.
+    /// </summary>
+    private sealed class KeptPixels(string path, long offset, string name, ILog log)
+    {
+        public ulong Sum;
+
+        public void Read(Span<byte> into)
+        {
+            try
+            {
+                using var file = UserFile.OpenRegular(path);
+                file.Position = offset;
+                file.ReadExactly(into);
+                if (XxHash3.HashToUInt64(into) == Sum) return;
+                log.Info($"kept sprites {Path.GetFileName(path)} changed after they were checked (sprite {name}); painting them again");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Info($"kept sprites {Path.GetFileName(path)} cannot be read ({e.Message}); painting them again");
+            }
+            var painted = Array.Find(Repainted(), s => s.Name == name)
+                          ?? throw new InvalidOperationException($"sprite {name} is no longer painted");
+            painted.Image.Pixels.CopyTo(into);
+        }
+    }
+
+    private static Sprite[]? _repainted;
+
+    /// <summary>The sprites painted afresh for kept pixels that could not be read back; once a process.</summary>
+    private static Sprite[] Repainted()
+    {
+        lock (Gate) return _repainted ??= Paint();
     }
 
     private static void Write(string path, Sprite[] sprites, ILog log)

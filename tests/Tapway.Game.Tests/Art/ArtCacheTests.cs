@@ -72,4 +72,27 @@ public sealed class ArtCacheTests : IDisposable
         }
         AssertSame(painted, Launch()); // and the file made again reads whole
     }
+
+    [Fact]
+    public void Kept_pixels_are_read_when_wanted_and_a_file_hurt_or_gone_after_the_check_gives_them_painted_again()
+    {
+        var painted = Launch();
+        var file = ArtCache.FileOf(_cache);
+        var whole = File.ReadAllBytes(file);
+        foreach (var (hurt, why) in new (Action, string)[]
+                 {
+                     (() => { var b = (byte[])whole.Clone(); b[b.Length / 2] ^= 0x33; File.WriteAllBytes(file, b); }, "changed after they were checked"),
+                     (() => File.Delete(file), "cannot be read"),
+                 })
+        {
+            File.WriteAllBytes(file, whole);
+            var read = Launch();
+            // Checked whole, but nothing of them held until they are asked for.
+            Assert.All(read.All, s => Assert.True(s.Image.IsKeptElsewhere, s.Name));
+            hurt();
+            var before = _log.Lines.Count;
+            AssertSame(painted, read);
+            Assert.Contains(_log.Lines.Skip(before), l => l.Contains("painting them again") && l.Contains(why));
+        }
+    }
 }
