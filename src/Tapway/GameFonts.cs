@@ -93,7 +93,11 @@ public sealed unsafe class GameFonts : IDisposable
             MipChain.Build(chain, image.Width, image.Height, AtlasChannels);
             return new Atlas
             {
-                Glyphs = glyphs, Recs = recs, Count = codepoints.Length, Width = image.Width, Height = image.Height,
+                Glyphs = glyphs,
+                Recs = recs,
+                Count = codepoints.Length,
+                Width = image.Width,
+                Height = image.Height,
                 Levels = levels,
             };
         }
