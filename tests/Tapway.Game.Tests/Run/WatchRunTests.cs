@@ -233,9 +233,11 @@ public sealed class WatchRunTests
     [Fact]
     public void After_watching_a_run_the_players_own_start_plays_whatever_run_was_watched_last()
     {
+        // Made before the menu opens: the first test to want it plays level 1 on this thread, whose game that would replace.
+        var best = BestRunOfLevel1();
         using var m = MenuKit.Open();
         // A run of another version of level 1 was watched last; the player now starts level 1 for real.
-        GAME.instance!.Watch(Copy(ReplayFile.Read(BestRunOfLevel1(), "best"), trackHash: new byte[RunRecord.HashLength]));
+        GAME.instance!.Watch(Copy(ReplayFile.Read(best, "best"), trackHash: new byte[RunRecord.HashLength]));
         m.TapCard(1);
         Assert.True(m.Host.RunUntil(_ => Obj.Alive(PlayerController.instance) && PlayerController.instance!.isStartGame, 400),
             "the player's own run was refused");
