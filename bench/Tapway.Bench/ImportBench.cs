@@ -10,7 +10,8 @@ namespace Tapway.Bench;
 /// `-- import`: a three-minute song made into its three levels, on one core, as a multiple of
 /// real time: the analysis (onsets and beats), the level making (taps, line strings, tracks)
 /// and the autoplayer's checks, each on its own, then the whole as the game runs it, with
-/// what it allocates and the process's peak memory.
+/// what it allocates and the process's peak memory. A player's import is mostly the first in its
+/// process, its code not yet compiled at full speed: the very first whole import is kept apart.
 /// </summary>
 public static class ImportBench
 {
@@ -18,7 +19,7 @@ public static class ImportBench
     private const int Rounds = 5;
 
     public sealed record Figures(double Seconds, double OnsetsMs, double AnalysisMs, double MakingMs, double CheckMs, double WholeMs, double AnalysisAndMakingWallMs, double LinesMs,
-        long WholeAllocated, long SamplesBytes, long PeakWorkingSet);
+        long WholeAllocated, long SamplesBytes, long PeakWorkingSet, double FirstWholeMs);
 
     public static void Run()
     {
@@ -35,7 +36,7 @@ public static class ImportBench
                      $"(wall clock {f.AnalysisAndMakingWallMs:0.0} ms, {1000 * f.Seconds / f.AnalysisAndMakingWallMs:0}x)";
         yield return $"  autoplayer checks (2 bots x 3 levels): {f.CheckMs:0.0} ms";
         yield return $"  the whole import as the game runs it: {f.WholeMs:0.0} ms, {1000 * f.Seconds / f.WholeMs:0}x real time, " +
-                     $"{f.WholeAllocated / 1e6:0.0} MB allocated";
+                     $"{f.WholeAllocated / 1e6:0.0} MB allocated; the first in the process {f.FirstWholeMs:0.0} ms ({1000 * f.Seconds / f.FirstWholeMs:0}x)";
         yield return $"  the song's samples: {f.SamplesBytes / 1e6:0.0} MB; process peak working set {f.PeakWorkingSet / 1e6:0} MB";
     }
 
@@ -60,6 +61,10 @@ public static class ImportBench
             var checks = new List<double>();
             var whole = new List<double>();
             long allocated = 0;
+            // Before anything else has run the import's code.
+            var first = Clock.Start();
+            SongToLevels.Make(song.Mono, song.Rate, "bench", 1, CancellationToken.None, null);
+            var firstWhole = first.CpuMs;
             for (var round = 0; round <= Rounds; round++)
             {
                 var watch = Clock.Start();
@@ -114,7 +119,7 @@ public static class ImportBench
             }
             process.Refresh();
             return new Figures(song.Mono.Length / (double)song.Rate, Median(onsetTimes), Median(analysis), Median(making), Median(checks), Median(whole), Median(wall), Median(lines),
-                allocated, song.Mono.Length * sizeof(float), process.PeakWorkingSet64);
+                allocated, song.Mono.Length * sizeof(float), process.PeakWorkingSet64, firstWhole);
         }
         finally
         {

@@ -63,8 +63,8 @@ public static partial class Report
         rows.Add(new Row($"Importing a {f.Seconds:0} s song on one core: analysis + level making (processor time)",
             $"{made:0} ms, {1000 * f.Seconds / made:0}x real time (analysis {f.AnalysisMs:0} ms, tracks {f.MakingMs:0} ms)", "500x",
             1000 * f.Seconds / made >= 500));
-        rows.Add(new Row("The same with the autoplayer's checks, the whole import: processor time / allocated / the song's samples",
-            $"{f.WholeMs:0} ms ({1000 * f.Seconds / f.WholeMs:0}x real time) / {f.WholeAllocated / 1e6:0.0} MB / {f.SamplesBytes / 1e6:0.0} MB", "—"));
+        rows.Add(new Row("The same with the autoplayer's checks, the whole import: processor time (the first in the process) / allocated / the song's samples",
+            $"{f.WholeMs:0} ms ({1000 * f.Seconds / f.WholeMs:0}x real time; first {f.FirstWholeMs:0} ms) / {f.WholeAllocated / 1e6:0.0} MB / {f.SamplesBytes / 1e6:0.0} MB", "—"));
     }
 
     private static World NewWorld() => new(new WorldOptions { Store = new MemoryStore(), Log = new MemoryLog(), RandomSeed = 1 });

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 
 namespace Tapway.Game.import;
@@ -216,6 +217,7 @@ public static class BeatTracker
     }
 
     /// <summary>The beat period in frames at every frame: the most likely smooth path of windowed tempi.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static double[] LocalPeriods(float[] o, CancellationToken ct)
     {
         var n = o.Length;
@@ -295,6 +297,7 @@ public static class BeatTracker
     /// each lag's sum taken in the order of i. Sixteen lags run side by side, each still summed in
     /// its own order, so every figure is what the plain loop gives to the last bit.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Autocorrelation(float[] o, int start, int end, double[] acf)
     {
         const int block = 16;
@@ -364,6 +367,7 @@ public static class BeatTracker
     }
 
     /// <summary>The best-scoring chain of frames, each one beat period after the last, through strong onsets.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static List<int> Chain(float[] o, double[] period)
     {
         var n = o.Length;

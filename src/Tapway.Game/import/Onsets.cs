@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 
 namespace Tapway.Game.import;
@@ -45,6 +46,11 @@ public sealed class Onsets
         Seconds = seconds;
     }
 
+    // The analysis's loops are compiled at full speed on their first call (here and in the FFT and
+    // the beat tracker): a player's import runs them once, and their first, unoptimised copy took
+    // five to seven times as long, which the precompiled code cannot spare them (vector code is
+    // compiled on the machine that runs it).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Onsets Of(ReadOnlySpan<float> mono, int sampleRate, CancellationToken ct = default)
     {
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
@@ -114,6 +120,7 @@ public sealed class Onsets
     /// The mean square of each frame's samples. Each frame's sum runs in the order of its samples
     /// (the figures are exact to the last bit); four frames' sums run side by side.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Energies(float[] low, double hop, float[] energy)
     {
         var n = low.Length;
@@ -154,6 +161,7 @@ public sealed class Onsets
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Multiply(ReadOnlySpan<float> a, float[] b, float[] into)
     {
         var i = 0;
@@ -167,6 +175,7 @@ public sealed class Onsets
     /// Each bin's log magnitude into current, and how far it rose from previous (0 where it fell)
     /// into rises, from bin 1 on.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void LogRises(float[] re, float[] im, float[] previous, float[] current, float[] rises)
     {
         var b = 1;

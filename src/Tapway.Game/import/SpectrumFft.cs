@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 
 namespace Tapway.Game.import;
@@ -87,6 +88,7 @@ internal sealed class SpectrumFft
     }
 
     /// <summary>The spectrum of <paramref name="input"/> (size samples) into re and im (size / 2 + 1 bins each).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Direct(ReadOnlySpan<float> input, Span<float> re, Span<float> im)
     {
         var n = _half;
