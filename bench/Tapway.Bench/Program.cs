@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Running;
 using Tapway.Bench;
 
-// `-- report` writes bench/README.md; `-- timings` runs the whole-run timings (latency percentiles BenchmarkDotNet does not give);
+// `-- report` writes bench/README.md; `-- report-level` prints the report's level rows alone; `-- timings` runs the whole-run timings (latency percentiles BenchmarkDotNet does not give);
 // `-- import` times a three-minute song made into levels on one core; `-- beat-set [DIR] [--levels] [--aubio] [--held-out]` scores the beat tracker on the songs with known beats;
 // `-- level-hashes [--held-out]` hashes the levels made from those songs (a faster import must leave them as they were);
 // `-- replays [ID...]` measures the size of a level's stored best run (level 10 by default);
@@ -11,6 +11,11 @@ using Tapway.Bench;
 if (args.Length > 0 && args[0] == "report")
 {
     Report.Run();
+    return;
+}
+if (args.Length > 0 && args[0] == "report-level")
+{
+    Report.RunLevel();
     return;
 }
 if (args.Length > 0 && args[0] == "timings")

@@ -30,6 +30,26 @@ public static partial class Report
 
     private static string Verdict(bool? met) => met switch { true => "met", false => "**not met**", null => "—" };
 
+    /// <summary>
+    /// The level's rows alone, after what comes before them in the report (the song, the boots), printed
+    /// rather than written: `-- report-level`, to measure a change to the play frame in a few seconds.
+    /// </summary>
+    public static void RunLevel()
+    {
+        var cache = Directory.CreateTempSubdirectory("tapway-report-cache-");
+        Environment.SetEnvironmentVariable(DataDirectory.CacheVariable, cache.FullName);
+        try
+        {
+            var rows = new List<Row>();
+            Song(rows);
+            Boot(rows);
+            var from = rows.Count;
+            Level(rows);
+            foreach (var r in rows.Skip(from)) Console.WriteLine($"{r.What}: {r.Figure} ({Verdict(r.Met)})");
+        }
+        finally { cache.Delete(recursive: true); }
+    }
+
     public static void Run()
     {
         // Rendered songs are kept here for the whole report (and its game processes), as a player's are.
@@ -177,8 +197,9 @@ public static partial class Report
 
     private static void Level(List<Row> rows)
     {
-        // The first run in a process meets a few things once (a delayed call's method looked up, say).
-        var firstRunBytes = PlayOnce();
+        // The first run in a process meets a few things once (a delayed call's method looked up, say),
+        // and plays much of its code before the runtime has recompiled it for speed.
+        var (firstRunBytes, firstRunFrames, firstRunSeconds) = PlayOnce();
         GetData.listLevels.Clear();
         var world = NewWorld();
         var host = new HeadlessHost(world);
@@ -211,9 +232,10 @@ public static partial class Report
         world.Shutdown();
 
         var gameSeconds = costs.Count / 60.0;
-        rows.Add(new Row($"A whole level headless (level {LongestLevel}, autoplay, {(won ? "won" : "lost")})",
-            $"{gameSeconds:0.0} s of play in {played:0.00} s ({gameSeconds / played:0}x real time)", "1000x",
-            won && gameSeconds / played >= 1000, Goals[3]));
+        rows.Add(new Row($"A whole level headless (level {LongestLevel}, autoplay, {(won ? "won" : "lost")}): the second run in a process / its first",
+            $"{gameSeconds:0.0} s of play in {played:0.000} s ({gameSeconds / played:0}x real time) / in {firstRunSeconds:0.000} s ({firstRunFrames / 60.0 / firstRunSeconds:0}x)",
+            "1000x (the second run)", won && gameSeconds / played >= 1000, Goals[3],
+            $"{gameSeconds:0.0} s of play in {played:0.000} s ({gameSeconds / played:0}x real time), the second run in a process; its first {firstRunFrames / 60.0 / firstRunSeconds:0}x; limit 1000x"));
         rows.Add(new Row("A play frame headless (engine and game), median / p99",
             $"{Percentile(costs, 0.5):0.000} / {Percentile(costs, 0.99):0.000} ms", $"{FrameBudgetMs:0.0} ms", Percentile(costs, 0.99) <= FrameBudgetMs));
         // Judged on the second run: the first in a process also meets the runtime's one-off work.
@@ -244,19 +266,22 @@ public static partial class Report
     }
 
     /// <summary>A whole autoplayed run of the longest level; what its frames after the first allocate.</summary>
-    private static long PlayOnce()
+    private static (long Bytes, int Frames, double Seconds) PlayOnce()
     {
         var world = NewWorld();
         var host = new HeadlessHost(world);
         TapwayGame.Start(world, new Launch { PlayLevel = LongestLevel });
         Autoplay.Attach(world, startDelayFrames: 0);
         host.RunUntil(w => Obj.Alive(PlayerController.instance) && PlayerController.instance!.isStartGame, 2000);
+        var watch = Stopwatch.StartNew();
         host.Step();
+        var frames = 1;
         var before = GC.GetAllocatedBytesForCurrentThread();
-        while (!PlayerController.instance!.isWin && !PlayerController.instance.isDie) host.Step();
+        for (; !PlayerController.instance!.isWin && !PlayerController.instance.isDie; frames++) host.Step();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var seconds = watch.Elapsed.TotalSeconds;
         world.Shutdown();
-        return bytes;
+        return (bytes, frames, seconds);
     }
 
     private static void Menu(List<Row> rows)
