@@ -35,7 +35,7 @@ public static class BeatTracker
     /// <summary>How hard the beat chain resists gaps that differ from the tempo (larger: stricter).</summary>
     private const double Tightness = 1000;
 
-    public static TrackedBeats Track(float[] mono, int sampleRate, CancellationToken ct = default) =>
+    public static TrackedBeats Track(ReadOnlySpan<float> mono, int sampleRate, CancellationToken ct = default) =>
         Track(Onsets.Of(mono, sampleRate, ct), ct);
 
     public static TrackedBeats Track(Onsets onsets, CancellationToken ct = default)

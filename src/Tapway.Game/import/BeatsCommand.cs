@@ -10,7 +10,7 @@ public static class BeatsCommand
     public static int Run(string path, TextWriter output, TextWriter error)
     {
         var name = Path.GetFileName(path);
-        float[]? mono;
+        ReadOnlyMemory<float> mono;
         int rate;
         string? refusal;
         try
@@ -22,14 +22,14 @@ public static class BeatsCommand
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             refusal = $"{name} cannot be read ({SongImport.Reason(e)})";
-            (mono, rate) = (null, 0);
+            (mono, rate) = (default, 0);
         }
-        if (refusal != null || mono == null)
+        if (refusal != null)
         {
             error.WriteLine(refusal);
             return 1;
         }
-        foreach (var t in SongToLevels.Beats(mono, rate))
+        foreach (var t in SongToLevels.Beats(mono.Span, rate))
             output.WriteLine(t.ToString("0.000", CultureInfo.InvariantCulture));
         return 0;
     }

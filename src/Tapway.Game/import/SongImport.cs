@@ -74,7 +74,7 @@ public static class SongImport
             ImportedTrack[] tracks;
             try
             {
-                tracks = SongToLevels.Make(mono!, rate, title, slot, cancel,
+                tracks = SongToLevels.Make(mono.Span, rate, title, slot, cancel,
                     progress == null ? null : new Progress(p => progress(ReadShare + (1 - ReadShare) * Math.Clamp(p, 0, 1))));
             }
             catch (SongRefused e)
@@ -170,23 +170,26 @@ public static class SongImport
 
     /// <summary>
     /// A song file as one channel at its own rate, or why it is no song (not audio, damaged, too short,
-    /// too long, silent): what an import hears, and what the beats command tracks.
+    /// too long, silent): what an import hears, and what the beats command tracks. The samples are
+    /// the front of an array sized from the file's header: a header that guessed a little long
+    /// (an mp3's) costs some room at the end, not a second copy of the song.
     /// </summary>
-    public static (float[]? Mono, int Rate, string? Refusal) ReadMono(string file, string name, CancellationToken cancel, Action<float>? progress)
+    public static (ReadOnlyMemory<float> Mono, int Rate, string? Refusal) ReadMono(string file, string name, CancellationToken cancel, Action<float>? progress)
     {
         ISampleStream stream;
         try { stream = SongFiles.Open(file); }
         catch (SongFileException e)
         {
-            return (null, 0, $"{name} is not audio the game can read: it {e.Message}");
+            return (default, 0, $"{name} is not audio the game can read: it {e.Message}");
         }
         using (stream)
         {
             var rate = stream.SampleRate;
             var channels = stream.Channels;
             var limit = (long)((MaxSeconds + 1) * rate);
-            // One array the size the header gives (exact for wav and flac), grown only when the header said too little.
-            var mono = new float[(int)Math.Clamp(stream.Frames, rate, limit + 4096)];
+            // One array the size the header gives (exact for wav and flac, a guess for mp3), with a little
+            // room over, grown only when the header said too little.
+            var mono = new float[(int)Math.Clamp(stream.Frames + stream.Frames / 50 + 4096, rate, limit + 4096)];
             var count = 0;
             var block = new float[4096 * channels];
             var peak = 0f;
@@ -197,7 +200,7 @@ public static class SongImport
                 {
                     cancel.ThrowIfCancellationRequested();
                     if (count + got > limit)
-                        return (null, 0, $"{name} is longer than {MaxSeconds / 60:0} minutes; songs of up to {MaxSeconds / 60:0} minutes can be imported");
+                        return (default, 0, $"{name} is longer than {MaxSeconds / 60:0} minutes; songs of up to {MaxSeconds / 60:0} minutes can be imported");
                     if (count + got > mono.Length) Array.Resize(ref mono, (int)Math.Min(limit + 4096, mono.Length * 2L));
                     for (var f = 0; f < got; f++)
                     {
@@ -213,15 +216,16 @@ public static class SongImport
             }
             catch (Exception e) when (e is not OperationCanceledException and not OutOfMemoryException)
             {
-                return (null, 0, $"{name} is damaged: it cannot be read past {count / (double)rate:0.0} s ({e.Message})");
+                return (default, 0, $"{name} is damaged: it cannot be read past {count / (double)rate:0.0} s ({e.Message})");
             }
             var seconds = count / (double)rate;
             if (seconds < MinSeconds)
-                return (null, 0, $"{name} is too short ({seconds.ToString("0", CultureInfo.InvariantCulture)} s); a song needs at least {MinSeconds:0} s");
-            if (peak < SilencePeak) return (null, 0, $"{name} is silent");
+                return (default, 0, $"{name} is too short ({seconds.ToString("0", CultureInfo.InvariantCulture)} s); a song needs at least {MinSeconds:0} s");
+            if (peak < SilencePeak) return (default, 0, $"{name} is silent");
             progress?.Invoke(ReadShare);
-            if (count != mono.Length) Array.Resize(ref mono, count);
-            return (mono, rate, null);
+            // Only a header far off (a growth step's worth of room) is worth a copy to give the room back.
+            if (mono.Length - count > mono.Length / 8) Array.Resize(ref mono, count);
+            return (mono.AsMemory(0, count), rate, null);
         }
     }
 

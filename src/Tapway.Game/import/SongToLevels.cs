@@ -44,13 +44,13 @@ public static class SongToLevels
         (float)Math.Round(Math.Clamp(SlowestSpeed + (bpm - 92) * (FastestSpeed - SlowestSpeed) / (152 - 92), SlowestSpeed, FastestSpeed));
 
     /// <summary>The beats of a song, in seconds from the start of the audio (the `beats` command).</summary>
-    public static double[] Beats(float[] mono, int sampleRate, CancellationToken ct = default) =>
+    public static double[] Beats(ReadOnlySpan<float> mono, int sampleRate, CancellationToken ct = default) =>
         BeatTracker.Track(mono, sampleRate, ct).Times;
 
-    public static ImportedTrack[] Make(float[] mono, int sampleRate, string title, int seed, CancellationToken ct, IProgress<float>? progress) =>
+    public static ImportedTrack[] Make(ReadOnlySpan<float> mono, int sampleRate, string title, int seed, CancellationToken ct, IProgress<float>? progress) =>
         Make(mono, sampleRate, title, seed, ct, progress, null, null);
 
-    internal static ImportedTrack[] Make(float[] mono, int sampleRate, string title, int seed, CancellationToken ct,
+    internal static ImportedTrack[] Make(ReadOnlySpan<float> mono, int sampleRate, string title, int seed, CancellationToken ct,
         IProgress<float>? progress, ILog? log, Judge? judge)
     {
         var logTo = log ?? new MemoryLog();
