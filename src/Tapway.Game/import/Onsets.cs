@@ -57,23 +57,13 @@ public sealed class Onsets
         // Averaging runs of samples is a cheap low-pass for the step down in rate; attacks survive it.
         var step = Math.Max(1, (int)Math.Round((double)sampleRate / AnalysisRate));
         var rate = (double)sampleRate / step;
-        var n = mono.Length / step;
-        var low = new float[n];
-        var inv = 1f / step;
-        for (var i = 0; i < n; i++)
-        {
-            var s = 0f;
-            var at = i * step;
-            for (var k = 0; k < step; k++) s += mono[at + k];
-            low[i] = s * inv;
-        }
-
         var hop = rate / FramesPerSecond;
+        var low = new SteppedDown(mono, step, 4 * (int)Math.Ceiling(hop) + WindowSize + 64);
+        var n = low.Length;
         var frames = Math.Max(0, (int)Math.Floor(n / hop));
         var strength = new float[frames];
         var bass = new float[frames];
         var energy = new float[frames];
-        Energies(low, hop, energy);
 
         // One set of buffers for the whole song, no allocation per frame.
         var fft = new SpectrumFft(WindowSize);
@@ -88,73 +78,130 @@ public sealed class Onsets
         var rises = new float[bins];
         var lowBins = Math.Max(2, (int)Math.Round(LowBandHz / rate * WindowSize));
 
-        for (var f = 0; f < frames; f++)
+        // Four frames at a time: their stretch of the song is taken down in rate, their loudness
+        // summed side by side, then each one's spectrum read.
+        for (var group = 0; group < frames; group += 4)
         {
-            if ((f & 1023) == 0) ct.ThrowIfCancellationRequested();
-            // Frame f is centred on its own time, so a peak of the rise lands where the attack is.
-            var start = Start(f, hop);
-            if (start >= 0 && start + WindowSize <= n) Multiply(low.AsSpan(start, WindowSize), window, frame);
-            else
-                for (var i = 0; i < WindowSize; i++)
-                {
-                    var j = start + i;
-                    frame[i] = (j >= 0 && j < n ? low[j] : 0f) * window[i];
-                }
-            fft.Direct(frame, re, im);
-            LogRises(re, im, previous, current, rises);
-            // Summed in the order of the bins, as the figures were tuned on.
-            var flux = 0f;
-            var lowFlux = 0f;
-            for (var b = 1; b < bins; b++) flux += rises[b];
-            for (var b = 1; b < lowBins && b < bins; b++) lowFlux += rises[b];
-            strength[f] = f == 0 ? 0 : flux;
-            bass[f] = f == 0 ? 0 : lowFlux;
-            (previous, current) = (current, previous);
+            var count = Math.Min(4, frames - group);
+            low.Cover(Start(group, hop), Start(group + count - 1, hop) + WindowSize);
+            Energies(ref low, group, count, hop, energy);
+            for (var f = group; f < group + count; f++)
+            {
+                if ((f & 1023) == 0) ct.ThrowIfCancellationRequested();
+                // Frame f is centred on its own time, so a peak of the rise lands where the attack is.
+                var start = Start(f, hop);
+                if (start >= 0 && start + WindowSize <= n) Multiply(low.Slice(start, WindowSize), window, frame);
+                else
+                    for (var i = 0; i < WindowSize; i++) frame[i] = low.At(start + i) * window[i];
+                fft.Direct(frame, re, im);
+                LogRises(re, im, previous, current, rises);
+                // Summed in the order of the bins, as the figures were tuned on.
+                var flux = 0f;
+                var lowFlux = 0f;
+                for (var b = 1; b < bins; b++) flux += rises[b];
+                for (var b = 1; b < lowBins && b < bins; b++) lowFlux += rises[b];
+                strength[f] = f == 0 ? 0 : flux;
+                bass[f] = f == 0 ? 0 : lowFlux;
+                (previous, current) = (current, previous);
+            }
         }
         return new Onsets(strength, bass, energy, mono.Length / (double)sampleRate);
+    }
+
+    /// <summary>
+    /// The song at the analysis rate, a stretch at a time: the frames only move forward, so only
+    /// the samples under the next few frames are kept, not a second copy of the whole song.
+    /// </summary>
+    private ref struct SteppedDown
+    {
+        private readonly ReadOnlySpan<float> _mono;
+        private readonly int _step;
+        private readonly float _inv;
+        private readonly float[] _kept;
+        private int _first;
+        private int _count;
+
+        public SteppedDown(ReadOnlySpan<float> mono, int step, int room)
+        {
+            _mono = mono;
+            _step = step;
+            _inv = 1f / step;
+            _kept = new float[room];
+            Length = mono.Length / step;
+        }
+
+        /// <summary>How many samples the song has at the analysis rate.</summary>
+        public int Length { get; }
+
+        /// <summary>Keeps the samples from..to (those inside the song), forgetting the ones before from.</summary>
+        public void Cover(int from, int to)
+        {
+            from = Math.Clamp(from, 0, Length);
+            to = Math.Clamp(to, from, Length);
+            if (from > _first)
+            {
+                var keep = Math.Max(0, _first + _count - from);
+                if (keep > 0) Array.Copy(_kept, from - _first, _kept, 0, keep);
+                (_first, _count) = (from, keep);
+            }
+            if (to - _first > _kept.Length) throw new InvalidOperationException("a stretch longer than the room kept for it");
+            for (var i = _first + _count; i < to; i++)
+            {
+                var s = 0f;
+                var at = i * _step;
+                for (var k = 0; k < _step; k++) s += _mono[at + k];
+                _kept[i - _first] = s * _inv;
+            }
+            _count = Math.Max(_count, to - _first);
+        }
+
+        /// <summary>Sample j, 0 outside the song; j must be covered.</summary>
+        public readonly float At(int j) => j >= 0 && j < Length ? _kept[j - _first] : 0f;
+
+        public readonly ReadOnlySpan<float> Slice(int start, int length) => _kept.AsSpan(start - _first, length);
     }
 
     private static int Start(int f, double hop) => (int)Math.Round(f * hop) - WindowSize / 2;
 
     /// <summary>
-    /// The mean square of each frame's samples. Each frame's sum runs in the order of its samples
-    /// (the figures are exact to the last bit); four frames' sums run side by side.
+    /// The mean square of the samples of frames group..group+count. Each frame's sum runs in the
+    /// order of its samples (the figures are exact to the last bit); four frames' sums run side by side.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void Energies(float[] low, double hop, float[] energy)
+    private static void Energies(ref SteppedDown low, int group, int count, double hop, float[] energy)
     {
         var n = low.Length;
-        var f = 0;
-        for (; f < energy.Length; f++)
+        if (count == 4 && Start(group, hop) >= 0 && Start(group + 3, hop) + WindowSize <= n)
+        {
+            var w0 = low.Slice(Start(group, hop), WindowSize);
+            var w1 = low.Slice(Start(group + 1, hop), WindowSize);
+            var w2 = low.Slice(Start(group + 2, hop), WindowSize);
+            var w3 = low.Slice(Start(group + 3, hop), WindowSize);
+            double e0 = 0, e1 = 0, e2 = 0, e3 = 0;
+            for (var i = 0; i < WindowSize; i++)
+            {
+                var v0 = w0[i];
+                var v1 = w1[i];
+                var v2 = w2[i];
+                var v3 = w3[i];
+                e0 += v0 * v0;
+                e1 += v1 * v1;
+                e2 += v2 * v2;
+                e3 += v3 * v3;
+            }
+            energy[group] = (float)(e0 / WindowSize);
+            energy[group + 1] = (float)(e1 / WindowSize);
+            energy[group + 2] = (float)(e2 / WindowSize);
+            energy[group + 3] = (float)(e3 / WindowSize);
+            return;
+        }
+        for (var f = group; f < group + count; f++)
         {
             var start = Start(f, hop);
-            if (f + 3 < energy.Length && start >= 0 && Start(f + 3, hop) + WindowSize <= n)
-            {
-                var (s0, s1, s2, s3) = (start, Start(f + 1, hop), Start(f + 2, hop), Start(f + 3, hop));
-                double e0 = 0, e1 = 0, e2 = 0, e3 = 0;
-                for (var i = 0; i < WindowSize; i++)
-                {
-                    var v0 = low[s0 + i];
-                    var v1 = low[s1 + i];
-                    var v2 = low[s2 + i];
-                    var v3 = low[s3 + i];
-                    e0 += v0 * v0;
-                    e1 += v1 * v1;
-                    e2 += v2 * v2;
-                    e3 += v3 * v3;
-                }
-                energy[f] = (float)(e0 / WindowSize);
-                energy[f + 1] = (float)(e1 / WindowSize);
-                energy[f + 2] = (float)(e2 / WindowSize);
-                energy[f + 3] = (float)(e3 / WindowSize);
-                f += 3;
-                continue;
-            }
             var e = 0.0;
             for (var i = 0; i < WindowSize; i++)
             {
-                var j = start + i;
-                var v = j >= 0 && j < n ? low[j] : 0f;
+                var v = low.At(start + i);
                 e += v * v;
             }
             energy[f] = (float)(e / WindowSize);
