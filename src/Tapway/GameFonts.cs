@@ -54,10 +54,17 @@ public sealed unsafe class GameFonts : IDisposable
         public int Count;
         public int Width, Height;
         /// <summary>
-        /// Grey and opacity, two bytes a texel, every level (<see cref="MipChain"/>), outside the
-        /// managed heap so they are given back the moment they are uploaded; null from then on.
+        /// Every level (<see cref="MipChain"/>), outside the managed heap so they are given back the
+        /// moment they are uploaded; null from then on. One byte a texel, the opacity, when
+        /// <see cref="OpacityOnly"/>; else grey and opacity, as raylib packs them.
         /// </summary>
         public byte* Levels;
+
+        /// <summary>
+        /// raylib's atlas is white throughout, its grey byte always full: only the opacity is kept,
+        /// half the memory on the card, and the texture reads it back as white with that opacity.
+        /// </summary>
+        public bool OpacityOnly;
 
         public static Atlas? Make(string? path)
         {
@@ -85,12 +92,19 @@ public sealed unsafe class GameFonts : IDisposable
                 glyphs[i].Image = default;
             }
             CropToGlyphs(ref image, recs, codepoints.Length);
-            var size = MipChain.Bytes(image.Width, image.Height, AtlasChannels);
+            var packed = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * AtlasChannels);
+            var opacityOnly = AllWhite(packed);
+            var channels = opacityOnly ? 1 : AtlasChannels;
+            var size = MipChain.Bytes(image.Width, image.Height, channels);
             var levels = (byte*)NativeMemory.Alloc((nuint)size);
             var chain = new Span<byte>(levels, size);
-            new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * AtlasChannels).CopyTo(chain);
+            if (opacityOnly)
+                for (var i = 0; i < image.Width * image.Height; i++) chain[i] = packed[2 * i + 1];
+            else packed.CopyTo(chain);
             Raylib.UnloadImage(image);
-            MipChain.Build(chain, image.Width, image.Height, AtlasChannels);
+            // Each level is the plain mean of the one above, channel by channel: the opacity's levels
+            // are the same alone as beside a grey that is full everywhere.
+            MipChain.Build(chain, image.Width, image.Height, channels);
             return new Atlas
             {
                 Glyphs = glyphs,
@@ -99,7 +113,28 @@ public sealed unsafe class GameFonts : IDisposable
                 Width = image.Width,
                 Height = image.Height,
                 Levels = levels,
+                OpacityOnly = opacityOnly,
             };
+        }
+
+        private static bool AllWhite(ReadOnlySpan<byte> greyAndOpacity)
+        {
+            for (var i = 0; i < greyAndOpacity.Length; i += 2)
+                if (greyAndOpacity[i] != 255) return false;
+            return true;
+        }
+
+        /// <summary>The levels as raylib packs them (grey and opacity), for a card that cannot read opacity alone.</summary>
+        internal byte* ToGreyAndOpacity()
+        {
+            var texels = MipChain.Bytes(Width, Height, 1);
+            var both = (byte*)NativeMemory.Alloc((nuint)(2 * texels));
+            for (var i = 0; i < texels; i++)
+            {
+                both[2 * i] = 255;
+                both[2 * i + 1] = Levels[i];
+            }
+            return both;
         }
     }
 
@@ -231,6 +266,23 @@ public sealed unsafe class GameFonts : IDisposable
             _fallback = _glyphOf['?'] >= 0 ? _glyphOf['?'] : 0;
         }
 
+        private static Texture2D Upload(Atlas atlas)
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = atlas.Levels,
+                Width = atlas.Width,
+                Height = atlas.Height,
+                Mipmaps = MipChain.Levels(atlas.Width, atlas.Height),
+                Format = PixelFormat.UncompressedGrayAlpha,
+            };
+            if (!atlas.OpacityOnly) return TextureUpload.Load(image);
+            if (TextureUpload.CanReadAsOpacity) return TextureUpload.LoadOpacity(image with { Format = PixelFormat.UncompressedGrayscale });
+            var both = atlas.ToGreyAndOpacity();
+            try { return TextureUpload.Load(image with { Data = both }); }
+            finally { NativeMemory.Free(both); }
+        }
+
         public static Face Load(string? path, ILog log, Task<Atlas?>? prepared = null)
         {
             if (prepared?.Result is { } atlas && atlas.Levels != null)
@@ -243,14 +295,7 @@ public sealed unsafe class GameFonts : IDisposable
                     Glyphs = atlas.Glyphs,
                     Recs = atlas.Recs,
                 };
-                made.Texture = TextureUpload.Load(new Raylib_cs.Image
-                {
-                    Data = atlas.Levels,
-                    Width = atlas.Width,
-                    Height = atlas.Height,
-                    Mipmaps = MipChain.Levels(atlas.Width, atlas.Height),
-                    Format = PixelFormat.UncompressedGrayAlpha,
-                });
+                made.Texture = Upload(atlas);
                 NativeMemory.Free(atlas.Levels);
                 atlas.Levels = null;
                 Raylib.SetTextureFilter(made.Texture, TextureFilter.Trilinear);

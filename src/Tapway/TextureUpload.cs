@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Tapway;
@@ -10,13 +11,56 @@ namespace Tapway;
 /// that all along, and every sprite put up during the loading bar held it at once. Drawing each
 /// one once, unseen, as it goes up leaves only one such texture at a time.
 /// </summary>
-internal static class TextureUpload
+internal static unsafe class TextureUpload
 {
     public static Texture2D Load(in Raylib_cs.Image image)
     {
         var texture = Raylib.LoadTextureFromImage(image);
         if (texture.Id != 0) Settle(texture);
         return texture;
+    }
+
+    /// <summary>
+    /// Whether a one-channel texture can be read as white with that channel as its opacity: the
+    /// card's library gives its texture settings directly (raylib has no call for this one).
+    /// </summary>
+    public static bool CanReadAsOpacity => TexParameteri != null;
+
+    /// <summary>A one-channel picture (<see cref="PixelFormat.UncompressedGrayscale"/>) read as white with that channel as its opacity.</summary>
+    public static Texture2D LoadOpacity(in Raylib_cs.Image image)
+    {
+        var texture = Raylib.LoadTextureFromImage(image);
+        if (texture.Id == 0) return texture;
+        Rlgl.EnableTexture(texture.Id);
+        TexParameteri(Gl.Texture2D, Gl.SwizzleR, Gl.One);
+        TexParameteri(Gl.Texture2D, Gl.SwizzleG, Gl.One);
+        TexParameteri(Gl.Texture2D, Gl.SwizzleB, Gl.One);
+        TexParameteri(Gl.Texture2D, Gl.SwizzleA, Gl.Red);
+        Rlgl.DisableTexture();
+        Settle(texture);
+        return texture;
+    }
+
+    private static class Gl
+    {
+        public const int Texture2D = 0x0DE1;
+        public const int SwizzleR = 0x8E42, SwizzleG = 0x8E43, SwizzleB = 0x8E44, SwizzleA = 0x8E45;
+        public const int One = 1;
+        public const int Red = 0x1903;
+    }
+
+    private static readonly delegate* unmanaged<int, int, int, void> TexParameteri = FindTexParameteri();
+
+    /// <summary>glTexParameteri from the system's OpenGL library, the one raylib's context runs on; null where there is none.</summary>
+    private static delegate* unmanaged<int, int, int, void> FindTexParameteri()
+    {
+        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
+            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
+            : ["libGL.so.1", "libOpenGL.so.0"];
+        foreach (var name in names)
+            if (NativeLibrary.TryLoad(name, out var library) && NativeLibrary.TryGetExport(library, "glTexParameteri", out var f))
+                return (delegate* unmanaged<int, int, int, void>)f;
+        return null;
     }
 
     /// <summary>
