@@ -49,6 +49,12 @@ public abstract class Behaviour : Component
     public void CallRepeating(string method, float seconds, float interval) =>
         World.Scheduler.Schedule(this, method, seconds, interval);
 
+    /// <summary>
+    /// Looks up the named method for <see cref="CallLater"/> now: the first lookup of a class's method
+    /// in a process makes its delegate, so done at a scene's load its first call deep in a run makes nothing.
+    /// </summary>
+    public void PrepareCall(string method) => World.Scheduler.Prepare(this, method);
+
     public void CancelCalls(string method) => World.Scheduler.Cancel(this, method);
     public void CancelCalls() => World.Scheduler.Cancel(this, null);
     public bool IsCallPending(string method) => World.Scheduler.IsPending(this, method);

@@ -66,6 +66,20 @@ public sealed class GameObject
         else World.Scheduler.StopUnder(this);
     }
 
+    /// <summary>
+    /// Takes a child out of the list by reference: the list's own Remove makes the class's default
+    /// comparer the first time, and the first flight of a run is where that happened.
+    /// </summary>
+    internal void RemoveChild(GameObject child)
+    {
+        for (var i = 0; i < ChildList.Count; i++)
+            if (ReferenceEquals(ChildList[i], child))
+            {
+                ChildList.RemoveAt(i);
+                return;
+            }
+    }
+
     /// <summary>Takes the chain's active state from the parent again, down through the children it changes.</summary>
     internal void RefreshActiveInChain()
     {

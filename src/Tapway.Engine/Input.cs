@@ -43,13 +43,16 @@ public sealed class InputState
     /// <summary>The keys that tap in a run, all alike: Space, Enter, Z, X and the four arrows.</summary>
     public static readonly Key[] TapKeys = [Key.Space, Key.Enter, Key.Z, Key.X, Key.Left, Key.Right, Key.Up, Key.Down];
 
+    // Taken with the world, so the class's shared list is made then, not at a process's first tap.
+    private readonly Key[] _tapKeys = TapKeys;
+
     /// <summary>A tap: a tap key or the primary pointer went down this frame (several at once are one tap).</summary>
     public bool TapDown
     {
         get
         {
             if (PointerWentDown) return true;
-            foreach (var k in TapKeys)
+            foreach (var k in _tapKeys)
                 if (_down[(int)k] && !(k == Key.Enter && AltHeld)) return true; // Alt+Enter is the window's, not a tap
             return false;
         }

@@ -110,6 +110,11 @@ public sealed class Scheduler
     public int PendingCallCount => _calls.Count(c => !c.Cancelled);
     public int RunningRoutineCount => _routines.Count(r => !r.Done);
 
+    internal void Prepare(Behaviour owner, string method)
+    {
+        if (Resolve(owner.GetType(), method) == null) _world.Log.Error($"{owner.GetType().Name} has no method {method} to call later");
+    }
+
     internal void Schedule(Behaviour owner, string method, float seconds, float interval)
     {
         var action = Resolve(owner.GetType(), method);

@@ -147,7 +147,7 @@ public sealed class Transform
         Vector2 worldScale = default;
         if (keepWorld) { worldPos = Position; worldRot = Rotation; worldScale = LossyScale; }
 
-        _parent?.GameObject.ChildList.Remove(GameObject);
+        _parent?.GameObject.RemoveChild(GameObject);
         _parent = parent;
         if (parent != null)
         {

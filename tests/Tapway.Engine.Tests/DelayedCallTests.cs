@@ -110,4 +110,47 @@ public class DelayedCallTests
         Assert.True(t.Log.Contains("NoSuchMethod"));
         Assert.Equal(0, t.World.Scheduler.PendingCallCount);
     }
+    [Fact]
+    public void A_call_prepared_at_creation_is_asked_for_later_without_allocating_and_still_fires()
+    {
+        // The first lookup of a class's method makes its delegate; prepared with the object, the
+        // first call deep in a run makes nothing. Each try meets a class never called before, and
+        // the fewest bytes of the tries count (the runtime's own one-off work lands in one of them).
+        var tries = new[] { Make<byte>(), Make<short>(), Make<int>(), Make<long>(), Make<float>() };
+        var each = new long[tries.Length];
+        for (var i = 0; i < tries.Length; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            tries[i].Caller.CallLater("Ring", 0);
+            each[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(each.Min() == 0, $"every first call allocated; bytes per call: {string.Join(", ", each)}");
+
+        foreach (var (t, caller) in tries)
+        {
+            t.Host.Step();
+            Assert.Equal(1, ((IRings)caller).Rings);
+        }
+    }
+
+    private static (TestWorld World, Behaviour Caller) Make<T>()
+    {
+        var t = new TestWorld();
+        var caller = t.Build(w => w.Create("caller").Add<Caller<T>>().GameObject).Get<Caller<T>>()!;
+        t.Host.Step();
+        return (t, caller);
+    }
+
+    private interface IRings
+    {
+        int Rings { get; }
+    }
+
+    /// <summary>A behaviour of a class of its own for each type argument, which prepares its one delayed call.</summary>
+    private sealed class Caller<T> : Behaviour, IRings
+    {
+        public int Rings { get; private set; }
+        public override void OnCreate() => PrepareCall(nameof(Ring));
+        public void Ring() => Rings++;
+    }
 }

@@ -34,6 +34,8 @@ public sealed class CameraManager : Behaviour
     public override void OnCreate()
     {
         if (!Obj.Alive(instance)) instance = this;
+        PrepareCall(nameof(DoShake));
+        PrepareCall(nameof(StopShake));
     }
 
     public override void OnFirstFrame()

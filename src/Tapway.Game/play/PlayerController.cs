@@ -79,6 +79,10 @@ public sealed class PlayerController : Behaviour
     public override void OnCreate()
     {
         if (!Obj.Alive(instance)) instance = this;
+        // Looked up with the scene, so the run's first jump, death or win looks up nothing.
+        PrepareCall(nameof(CollTru));
+        PrepareCall(nameof(invokeLose));
+        PrepareCall(nameof(invokeWin));
     }
 
     public override void OnDestroyed() => music.SongRenderer.RunPlaying = false;

@@ -71,6 +71,8 @@ public sealed class GameManager : Behaviour
     public override void OnCreate()
     {
         if (!Obj.Alive(instance)) instance = this;
+        PrepareCall(nameof(ShowEndGame));
+        PrepareCall(nameof(ShowADS));
     }
 
     public override void OnFirstFrame()

@@ -61,6 +61,8 @@ public static class PlaySceneBuilder
         var flyer = player.TAPTED.GetChild(0).GameObject.Get<dotFlyTaped>()!;
         flyer.dotTimeLine = run.TimeLineTarget.Transform;
         var star = player.dotStar.GameObject.Get<dotStarFly>()!;
+        // Switched on for the first time deep in the run: its delayed call is looked up with the scene.
+        star.PrepareCall(nameof(dotStarFly.FlyFalse));
         star.star1 = player.LINESTAR.GetChild(0);
         star.star2 = player.LINESTAR.GetChild(1);
         PracticeSceneParts.Build(w, camera);

@@ -25,6 +25,8 @@ public sealed class nodeTap : Behaviour
 
     private SpriteRenderer? Sprite => GameObject.Get<SpriteRenderer>();
 
+    public override void OnCreate() => PrepareCall(nameof(setSmallObj));
+
     public override void OnContactBegin(BoxCollider other)
     {
         if (!other.GameObject.CompareTag(TrackTags.Player)) return;
