@@ -496,6 +496,7 @@ public static partial class Report
         text.AppendLine("to include the window figures).");
         text.AppendLine($"Measured on {Environment.ProcessorCount} cores, {RuntimeInformationText()}, {DateTime.UtcNow:yyyy-MM-dd}; " +
                         $"machine load (1, 5 and 15 minute averages) at the start {loadAtStart}, at the end {LoadText()}.");
+        text.AppendLine("`-- report-level` prints the level's rows alone (the headless runs, their frames and allocations);");
         text.AppendLine("`-- import` prints the import figures step by step;");
         text.AppendLine("`-- beat-set [DIR] [--levels] [--aubio] [--held-out]` scores the beat tracker on the songs with known beats;");
         text.AppendLine("`-- level-hashes [--held-out]` hashes the beats and levels made from those songs (a faster import leaves every hash as it was).");
