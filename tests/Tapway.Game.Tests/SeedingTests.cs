@@ -7,33 +7,29 @@ public class SeedingTests
 {
     private const string Song1 = DATA.KEYLOCK + "1";
 
-    public static TheoryData<string, (string Key, int Value)[], (string Key, int Value)[]> Cases => new()
+    // Each situation by its name, so each is a test case of its own (a tool that follows tests one by one sees each).
+    private static readonly Dictionary<string, ((string Key, int Value)[] Before, (string Key, int Value)[] After)> Situations = new()
     {
-        {
-            "fresh install", [],
-            [(Song1, 1), (DATA.KEYCHARSELECT, 1), (DATA.KEYGEM, 0), (DATA.KEYLOCK + "2", 0), (DATA.KEYCHARLOCK + "1", 0), (DATA.KEYRATE, 0)]
-        },
-        {
-            "returning player keeps the chosen character",
+        ["fresh install"] = ([],
+            [(Song1, 1), (DATA.KEYCHARSELECT, 1), (DATA.KEYGEM, 0), (DATA.KEYLOCK + "2", 0), (DATA.KEYCHARLOCK + "1", 0), (DATA.KEYRATE, 0)]),
+        ["returning player keeps the chosen character"] = (
             [(Song1, 1), (DATA.KEYCHARSELECT, 4), (DATA.KEYGEM, 70)],
-            [(Song1, 1), (DATA.KEYCHARSELECT, 4), (DATA.KEYGEM, 70)]
-        },
-        {
-            "song 1 locked again after a partial restore: re-seeded, other keys untouched",
+            [(Song1, 1), (DATA.KEYCHARSELECT, 4), (DATA.KEYGEM, 70)]),
+        ["song 1 locked again after a partial restore: re-seeded, other keys untouched"] = (
             [(Song1, 0), (DATA.KEYCHARSELECT, 4), (DATA.KEYGEM, 70), (DATA.KEYSTAR + "3", 2)],
-            [(Song1, 1), (DATA.KEYCHARSELECT, 1), (DATA.KEYGEM, 70), (DATA.KEYSTAR + "3", 2)]
-        },
-        {
-            "an unlock value other than 1 counts as locked",
+            [(Song1, 1), (DATA.KEYCHARSELECT, 1), (DATA.KEYGEM, 70), (DATA.KEYSTAR + "3", 2)]),
+        ["an unlock value other than 1 counts as locked"] = (
             [(Song1, 7), (DATA.KEYCHARSELECT, 3)],
-            [(Song1, 1), (DATA.KEYCHARSELECT, 1)]
-        },
+            [(Song1, 1), (DATA.KEYCHARSELECT, 1)]),
     };
+
+    public static TheoryData<string> Cases => new(Situations.Keys);
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Boot_seeds_only_what_a_new_player_needs(string situation, (string Key, int Value)[] before, (string Key, int Value)[] after)
+    public void Boot_seeds_only_what_a_new_player_needs(string situation)
     {
+        var (before, after) = Situations[situation];
         var store = new MemoryStore();
         foreach (var (key, value) in before) store.Set(key, value);
 

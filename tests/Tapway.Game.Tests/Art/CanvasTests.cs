@@ -6,23 +6,27 @@ namespace Tapway.Game.Tests.Art;
 /// <summary>Layers blend as straight-alpha "over", to within one step of 255 however they stack.</summary>
 public sealed class CanvasTests
 {
-    public static TheoryData<Color, Color, float, byte[]> Layers => new()
+    // Each case by its name, so each is a test case of its own.
+    private static readonly Dictionary<string, (Color Under, Color Over, float Coverage, byte[] Expected)> LayerCases = new()
     {
         // Over nothing a layer is itself, exactly, even faint.
-        { Color.Clear with { A = 0 }, new Color(0.2f, 0.4f, 0.6f, 0.02f), 1, [51, 102, 153, 5] },
+        ["faint over nothing"] = (Color.Clear with { A = 0 }, new Color(0.2f, 0.4f, 0.6f, 0.02f), 1, [51, 102, 153, 5]),
         // An opaque layer hides what is under it.
-        { new Color(1, 0, 0), new Color(0, 0, 1), 1, [0, 0, 255, 255] },
+        ["opaque over opaque"] = (new Color(1, 0, 0), new Color(0, 0, 1), 1, [0, 0, 255, 255]),
         // Half white over half black: alpha 0.75, colour one third white.
-        { new Color(0, 0, 0, 0.5f), new Color(1, 1, 1, 0.5f), 1, [170, 170, 170, 191] },
+        ["half over half"] = (new Color(0, 0, 0, 0.5f), new Color(1, 1, 1, 0.5f), 1, [170, 170, 170, 191]),
         // Coverage scales the layer's alpha: a quarter of opaque red over opaque green.
-        { new Color(0, 1, 0), new Color(1, 0, 0), 0.25f, [64, 191, 0, 255] },
+        ["a quarter's coverage"] = (new Color(0, 1, 0), new Color(1, 0, 0), 0.25f, [64, 191, 0, 255]),
         // Nothing over something changes nothing.
-        { new Color(0.2f, 0.4f, 0.6f, 0.8f), new Color(1, 1, 1, 0), 1, [51, 102, 153, 204] },
+        ["nothing over something"] = (new Color(0.2f, 0.4f, 0.6f, 0.8f), new Color(1, 1, 1, 0), 1, [51, 102, 153, 204]),
     };
 
+    public static TheoryData<string> Layers => new(LayerCases.Keys);
+
     [Theory, MemberData(nameof(Layers))]
-    public void A_layer_blends_over_the_one_under_it(Color under, Color over, float coverage, byte[] expected)
+    public void A_layer_blends_over_the_one_under_it(string layers)
     {
+        var (under, over, coverage, expected) = LayerCases[layers];
         var c = new Canvas(1, 1);
         c.Blend(0, 0, under, 1);
         c.Blend(0, 0, over, coverage);

@@ -87,20 +87,24 @@ public sealed class SongCacheTests
         Assert.Empty(Directory.GetFiles(SongCache.Folder(rig.Cache), "*.tmp"));
     }
 
-    public static TheoryData<string, Action<string>> Damage => new()
+    // Each damage by its name, so each is a test case of its own.
+    private static readonly Dictionary<string, Action<string>> Damages = new()
     {
-        { "a flipped sample", f => Poke(f, 200_000) },
-        { "a flipped checksum", f => Poke(f, 33) },
-        { "a flipped header", f => Poke(f, 17) },
-        { "cut short", f => { using var s = System.IO.File.OpenWrite(f); s.SetLength(s.Length / 2); } },
-        { "empty", f => System.IO.File.WriteAllBytes(f, []) },
-        { "not a song", f => System.IO.File.WriteAllText(f, "hello") },
+        ["a flipped sample"] = f => Poke(f, 200_000),
+        ["a flipped checksum"] = f => Poke(f, 33),
+        ["a flipped header"] = f => Poke(f, 17),
+        ["cut short"] = f => { using var s = System.IO.File.OpenWrite(f); s.SetLength(s.Length / 2); },
+        ["empty"] = f => System.IO.File.WriteAllBytes(f, []),
+        ["not a song"] = f => System.IO.File.WriteAllText(f, "hello"),
     };
+
+    public static TheoryData<string> Damage => new(Damages.Keys);
 
     [Theory]
     [MemberData(nameof(Damage))]
-    public void A_damaged_kept_song_is_rendered_again_and_sounds_the_same(string what, Action<string> hurt)
+    public void A_damaged_kept_song_is_rendered_again_and_sounds_the_same(string what)
     {
+        var hurt = Damages[what];
         using var rig = new Rig();
         rig.Load();
         rig.WaitForFile();

@@ -148,18 +148,22 @@ public sealed class ReplayFileTests
         Assert.Equal([new(0, 0), new(50, 4321), new(98, -17), new(150, 16_666)], forged.Taps);
     }
 
-    public static TheoryData<string, InfoLevel, string?> Levels => new()
+    // Each case by its name, so each is a test case of its own.
+    private static readonly Dictionary<string, (InfoLevel Level, string? Differs)> LevelCases = new()
     {
-        { "the level as it was", new InfoLevel(10, "Tenth", "", 450, 0, "0123"), null },
-        { "another level", new InfoLevel(9, "Ninth", "", 450, 0, "0123"), "not of level 9" },
-        { "a faster level", new InfoLevel(10, "Tenth", "", 460, 0, "0123"), "speed 460" },
-        { "another line", new InfoLevel(10, "Tenth", "", 450, 0, "0132"), "line string has changed" },
+        ["the level as it was"] = (new InfoLevel(10, "Tenth", "", 450, 0, "0123"), null),
+        ["another level"] = (new InfoLevel(9, "Ninth", "", 450, 0, "0123"), "not of level 9"),
+        ["a faster level"] = (new InfoLevel(10, "Tenth", "", 460, 0, "0123"), "speed 460"),
+        ["another line"] = (new InfoLevel(10, "Tenth", "", 450, 0, "0132"), "line string has changed"),
     };
+
+    public static TheoryData<string> Levels => new(LevelCases.Keys);
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void A_run_knows_the_level_it_was_played_on(string what, InfoLevel level, string? differs)
+    public void A_run_knows_the_level_it_was_played_on(string what)
     {
+        var (level, differs) = LevelCases[what];
         var why = Run.DiffersFrom(level);
         if (differs == null) Assert.Null(why);
         else Assert.True(why?.Contains(differs, StringComparison.Ordinal) == true, $"{what}: {why}");
