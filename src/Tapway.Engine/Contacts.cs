@@ -106,6 +106,9 @@ public sealed class ContactSystem
     private int _liveCount;
     private bool _liveChanged = true;
     private bool _dirty;
+    // An object was destroyed since the list was last swept: a flying dot changes parents at every
+    // flight, and that alone leaves nothing to sweep (a gone box still in a contact is swept when it ends).
+    private bool _gone;
 
     // Made once: a lambda that reads the pair list would be a new object every frame with an ending.
     private readonly Predicate<BoxCollider> _isGone;
@@ -173,12 +176,20 @@ public sealed class ContactSystem
         _liveChanged = true;
     }
 
+    /// <summary>An object was destroyed: its boxes leave the list once no contact holds them.</summary>
+    internal void MarkGone()
+    {
+        _gone = true;
+        MarkDirty();
+    }
+
     /// <summary>An object was switched on or off, or a box enabled or disabled: which boxes are live may differ.</summary>
     internal void MarkLiveChanged() => _liveChanged = true;
 
     private void RebuildMovers()
     {
-        _colliders.RemoveAll(_isGone);
+        if (_gone) _colliders.RemoveAll(_isGone);
+        _gone = false;
         _movers.Clear();
         foreach (var c in _colliders)
             if (IsMoving(c.GameObject)) _movers.Add(c);

@@ -269,7 +269,7 @@ public sealed class World
         if (o == null || o.IsDestroyed) return;
         MarkDestroyed(o);
         _anyDestroyed = true;
-        Contacts.MarkDirty();
+        Contacts.MarkGone();
     }
 
     private void MarkDestroyed(GameObject o)

@@ -123,6 +123,29 @@ public class ContactTests
     }
 
     [Fact]
+    public void A_destroyed_box_leaves_the_step_at_once_when_apart_and_when_its_contact_ends_if_touching()
+    {
+        var t = new TestWorld();
+        var mover = t.Box("mover", Vector2.Zero, moving: true);
+        var touching = t.Box("touching", Vector2.Zero);
+        var apart = t.Box("apart", new Vector2(10, 0));
+        var holder = t.World.Create("holder");
+        t.Host.Step();
+        Assert.Equal(3, t.World.Contacts.ColliderCount);
+
+        t.World.Destroy(apart.GameObject);
+        mover.GameObject.Transform.SetParent(holder.Transform); // a move alone sweeps nothing away
+        t.Host.Step();
+        Assert.Equal(2, t.World.Contacts.ColliderCount);
+        Assert.Empty(mover.ContactsEnded);
+
+        t.World.Destroy(touching.GameObject);
+        t.Host.Step();
+        Assert.Equal(["touching"], mover.ContactsEnded);
+        Assert.Equal(1, t.World.Contacts.ColliderCount);
+    }
+
+    [Fact]
     public void Only_pairs_with_a_moving_body_are_tested_and_a_body_carries_its_childrens_boxes()
     {
         var t = new TestWorld();
