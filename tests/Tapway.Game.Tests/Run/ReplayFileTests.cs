@@ -23,15 +23,37 @@ public sealed class ReplayFileTests
         Character = 3,
     };
 
+    /// <summary>
+    /// Taps whose steps and leads fill a byte's seven bits exactly (a tap 64 frames, about a second,
+    /// after the last; a lead of 8192 us), where a number runs on into one more byte.
+    /// </summary>
+    private static readonly RunRecord EdgeRun = new()
+    {
+        LevelId = 64,
+        Speed = 450,
+        LineHash = Run.LineHash,
+        TrackHash = Run.TrackHash,
+        Taps = [new(0, 0), new(64, 64), new(64 + 8192, 8192), new(64 + 8192 + 63, -65)],
+        EndFrame = 64 + 8192 + 64,
+        Per = 2,
+        Great = 1,
+        Percent = 50,
+        Stars = 2,
+        Character = 128,
+    };
+
     [Fact]
     public void A_run_comes_back_from_its_bytes_as_it_was()
     {
-        var bytes = ReplayFile.Write(Run);
-        var back = ReplayFile.Read(bytes, "run");
-        Assert.Equal(ReplayFile.Write(back), bytes);
-        Assert.Equal(Run.Taps, back.Taps);
-        Assert.Equal((Run.EndFrame, Run.Won, Run.Percent, Run.Stars, Run.Speed, Run.Character),
-            (back.EndFrame, back.Won, back.Percent, back.Stars, back.Speed, back.Character));
+        foreach (var run in new[] { Run, EdgeRun })
+        {
+            var bytes = ReplayFile.Write(run);
+            var back = ReplayFile.Read(bytes, "run");
+            Assert.Equal(ReplayFile.Write(back), bytes);
+            Assert.Equal(run.Taps, back.Taps);
+            Assert.Equal((run.LevelId, run.EndFrame, run.Won, run.Percent, run.Stars, run.Speed, run.Character),
+                (back.LevelId, back.EndFrame, back.Won, back.Percent, back.Stars, back.Speed, back.Character));
+        }
     }
 
     /// <summary>The fields of a file written by hand, so a made-up file can be as wrong as anyone likes and still carry a right sum.</summary>
