@@ -59,7 +59,9 @@ public static class ArtCache
             if (read == null)
             {
                 read = Paint();
-                if (cacheDir != null) Write(FileOf(cacheDir), read, log);
+                // Once kept, the painted pixels are let go for the file's, read when wanted like any
+                // launch's: a first launch holds no more of them than a later one.
+                if (cacheDir != null && Write(FileOf(cacheDir), read, log)) read = Read(FileOf(cacheDir), log) ?? read;
             }
             return _painted = read;
         }
@@ -191,7 +193,8 @@ public static class ArtCache
         lock (Gate) return _repainted ??= Paint();
     }
 
-    private static void Write(string path, Sprite[] sprites, ILog log)
+    /// <summary>Keeps the sprites in their file; false (said in the log) when it could not be written.</summary>
+    private static bool Write(string path, Sprite[] sprites, ILog log)
     {
         // A name of its own, made exclusively, so nothing already there is ever written through.
         var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
@@ -227,11 +230,13 @@ public static class ArtCache
                 if (old != path) File.Delete(old);
             foreach (var left in new DirectoryInfo(Path.GetDirectoryName(path)!).GetFiles("*.tmp"))
                 if (left.LastWriteTimeUtc < DateTime.UtcNow.AddHours(-1)) left.Delete();
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Warn($"sprites could not be kept in {Path.GetDirectoryName(path)} ({e.Message}); they are painted again next time");
             try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            return false;
         }
     }
 
