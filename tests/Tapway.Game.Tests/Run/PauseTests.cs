@@ -1,4 +1,5 @@
 using Tapway.Engine;
+using Tapway.Engine.Audio;
 using Tapway.Game.audio;
 using Tapway.Game.play;
 using Tapway.Game.run;
@@ -77,6 +78,88 @@ public class PauseTests
         Assert.Equal(unpaused + (resumeFrame - pauseFrame + 1), f.Host.Frame - reached);
         Assert.Equal(f.Manager.countNote, f.Player.countPer);
         Assert.Equal((0, 0), (f.Player.countGre, f.Player.countCoo));
+        Assert.Equal(0, f.World.FaultCount);
+    }
+
+    /// <summary>What the player meets in each frame of a countdown back into the run, until the run goes on.</summary>
+    private static List<(long Frame, bool Shown, string Text)> CountdownSeen(PlayFixture f, int limit = 400)
+    {
+        var pause = PauseManager.instance!;
+        var seen = new List<(long, bool, string)>();
+        Assert.True(f.Host.RunUntil(w =>
+        {
+            seen.Add((f.Host.Frame, pause.COUNTDOWN.ActiveInHierarchy, pause.txtCountdown.Text));
+            return !w.IsPaused;
+        }, limit), "the countdown never ended");
+        return seen;
+    }
+
+    /// <summary>The frames (as the capture counts them) on which a click began to sound.</summary>
+    private static List<int> Clicks(MixCapture mix) =>
+        mix.Started.Where(s => s.Clip.Name == GameSounds.Click.Name).Select(s => s.GameFrame).ToList();
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Resuming_a_moving_run_counts_3_2_1_a_beat_apart_then_the_song_goes_on_from_where_it_stopped(bool pausedAgainAtTwo)
+    {
+        using var f = PlayFixture.Open(1, autoplayLateFrames: 0);
+        Assert.True(f.Host.RunUntil(_ => In(Phase.MidRun, f), 20_000));
+        var pause = PauseManager.instance!;
+        var song = MUSIC.instance!.aSource!;
+        f.Host.KeyDownAt(f.Host.Frame + 1, Key.Escape);
+        f.Host.Step();
+        var stoppedAt = song.PlaybackSeconds;
+        f.Host.Run(20);
+
+        var mix = f.World.Audio.StartCapture();
+        var captureFrom = f.Host.Frame + 1;
+        f.Host.KeyDownAt(f.Host.Frame + 1, Key.Escape);
+        if (pausedAgainAtTwo)
+        {
+            Assert.True(f.Host.RunUntil(_ => pause.txtCountdown.Text == "2" && pause.COUNTDOWN.ActiveInHierarchy, 200));
+            f.Host.KeyDownAt(f.Host.Frame + 1, Key.Escape);
+            f.Host.Step();
+            // Back on the panel: the countdown is gone and the song stays where it stopped.
+            Assert.True(pause.PAUSE.ActiveInHierarchy);
+            Assert.False(pause.COUNTDOWN.ActiveInHierarchy);
+            f.Host.Run(30);
+            Assert.True(f.World.IsPaused);
+            Assert.True(song.IsPaused);
+            Assert.Equal(stoppedAt, song.PlaybackSeconds, 1e-9);
+            mix = f.World.Audio.StartCapture();
+            captureFrom = f.Host.Frame + 1;
+            f.Host.KeyDownAt(f.Host.Frame + 1, Key.Escape);
+        }
+
+        var seen = CountdownSeen(f);
+        var resumed = f.Host.Frame;
+
+        // "3", "2", "1" each land with a click one beat after the last, and the run goes on a beat after "1".
+        var beatFrames = pause.BeatSeconds() * FrameClock.FramesPerSecond;
+        Assert.Equal(new[] { "3", "2", "1" }, seen.Where(s => s.Shown).Select(s => s.Text).Distinct());
+        var ticks = Clicks(mix).Select(c => captureFrom + c).ToList();
+        Assert.Equal(4, ticks.Count); // Resume's own click, then the three beats
+        Assert.Equal(captureFrom, ticks[0]);
+        for (var i = 1; i < 3; i++) Assert.InRange(ticks[i + 1] - ticks[i], beatFrames - 1, beatFrames + 1);
+        Assert.InRange(resumed - ticks[3], beatFrames - 1, beatFrames + 1);
+        foreach (var (tick, text) in ticks.Skip(1).Zip(new[] { "3", "2", "1" }))
+            Assert.Equal(text, seen.First(s => s.Frame == tick).Text);
+
+        // Then it is all gone: no panel, no countdown, and the song plays on from where it stopped.
+        Assert.False(pause.isPaused);
+        Assert.False(pause.isCountingDown);
+        Assert.False(pause.COUNTDOWN.ActiveInHierarchy);
+        Assert.False(pause.PAUSE.ActiveInHierarchy);
+        Assert.Equal(stoppedAt, song.PlaybackSeconds, 1e-9);
+        f.Host.Run(30);
+        Assert.True(song.IsPlaying && !song.IsPaused);
+        Assert.Equal(stoppedAt + 30.0 / FrameClock.FramesPerSecond, song.PlaybackSeconds, 0.02);
+        Assert.False(pause.COUNTDOWN.ActiveInHierarchy);
+
+        f.RunUntilEnd();
+        Assert.True(f.Player.isWin, $"died after {PlayerController.countTap} taps");
+        Assert.Equal(f.Manager.countNote, f.Player.countPer);
         Assert.Equal(0, f.World.FaultCount);
     }
 }
