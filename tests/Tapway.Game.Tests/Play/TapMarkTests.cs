@@ -8,11 +8,11 @@ namespace Tapway.Game.Tests.Play;
 public class TapMarkTests
 {
     /// <summary>Plays the level and notes, after each graded tap, whether the mark shows and what it says.</summary>
-    private static List<(bool Shown, int Ms, string Text)> MarksOfRun(int level, int lateFrames, bool marksOn)
+    private static List<(bool Shown, int Ms, string Text, Color Colour)> MarksOfRun(int level, int lateFrames, bool marksOn)
     {
         using var f = PlayFixture.Open(level, autoplayLateFrames: lateFrames);
         if (marksOn) TimingMarks.Set(f.Game.Store, true);
-        var marks = new List<(bool, int, string)>();
+        var marks = new List<(bool, int, string, Color)>();
         var taps = 0;
         f.Host.RunUntil(_ =>
         {
@@ -22,7 +22,7 @@ public class TapMarkTests
             {
                 taps = PlayerController.countTap;
                 var mark = p.markTap!;
-                if (taps > 1) marks.Add((mark.GameObject.ActiveSelf, mark.iShownMs, mark.txtMark.Text));
+                if (taps > 1) marks.Add((mark.GameObject.ActiveSelf, mark.iShownMs, mark.txtMark.Text, Opaque(mark.txtMark.Color)));
             }
             return p.isDie || p.isWin;
         }, 20_000);
@@ -53,7 +53,11 @@ public class TapMarkTests
             Assert.InRange(m.Ms, least, most);
             Assert.Equal(TapMark.TextOf(m.Ms), m.Text);
         });
-        if (lateFrames > 0) Assert.All(marks, m => Assert.EndsWith(" ms late", m.Text));
+        if (lateFrames > 0)
+        {
+            Assert.All(marks, m => Assert.EndsWith(" ms late", m.Text));
+            Assert.All(marks, m => Assert.Equal(TapMark.LateColour, m.Colour));
+        }
     }
 
     [Fact]
@@ -70,7 +74,7 @@ public class TapMarkTests
         TimingMarks.Set(g.Game.Store, true);
         g.Host.KeyDownAt(perfect[0]);
         for (var i = 1; i < 12; i++) g.Host.KeyDownAt(perfect[i] - 1);
-        var shown = new List<(int Ms, string Text)>();
+        var shown = new List<(int Ms, string Text, Color Colour)>();
         var taps = 0;
         g.Host.RunUntil(_ =>
         {
@@ -78,7 +82,7 @@ public class TapMarkTests
             {
                 taps = PlayerController.countTap;
                 var mark = PlayerController.instance!.markTap!;
-                if (taps > 1) shown.Add((mark.iShownMs, mark.txtMark.Text));
+                if (taps > 1) shown.Add((mark.iShownMs, mark.txtMark.Text, Opaque(mark.txtMark.Color)));
             }
             return taps >= 12;
         }, (int)perfect[11] + 10);
@@ -91,7 +95,15 @@ public class TapMarkTests
         {
             Assert.InRange(m.Ms, -26, 0);
             Assert.Equal(m.Ms == 0 ? "on time" : -m.Ms + " ms early", m.Text);
+            Assert.Equal(m.Ms == 0 ? TapMark.OnTimeColour : TapMark.EarlyColour, m.Colour);
         });
         Assert.True(shown.Count(m => m.Ms < -8) >= 8, string.Join(", ", shown));
+
+        // With no more taps the mark fades out with its grade and goes.
+        var mark = PlayerController.instance!.markTap!;
+        Assert.True(mark.GameObject.ActiveSelf);
+        Assert.True(g.Host.RunUntil(_ => !mark.GameObject.ActiveSelf, 300), "the mark never went");
     }
+
+    private static Color Opaque(Color c) => c.WithAlpha(1f);
 }
