@@ -25,16 +25,18 @@ public class OffsetTimingTests
     }
 
     [Theory]
-    [InlineData(0.0, 0.0, true)]
-    [InlineData(0.050, 0.050, true)]   // an offset of +50 ms: taps 50 ms after the heard beat are "Per"
-    [InlineData(0.0, 0.050, false)]    // the same taps with no offset mostly miss "Per" at this speed
-    public void The_offset_moves_taps_made_after_the_heard_beat_onto_their_frames(double offset, double late, bool allPer)
+    [InlineData(0.0, 0.0, true, false)]
+    [InlineData(0.050, 0.050, true, false)]   // an offset of +50 ms: taps 50 ms after the heard beat are "Per"
+    [InlineData(0.050, 0.050, true, true)]    // the same offset saved in the settings, in ms, as the calibration saves it
+    [InlineData(0.0, 0.050, false, false)]    // the same taps with no offset mostly miss "Per" at this speed
+    public void The_offset_moves_taps_made_after_the_heard_beat_onto_their_frames(double offset, double late, bool allPer, bool saved)
     {
         var beats = PerfectTaps();
         using var f = PlayFixture.Open(Level);
+        if (saved) AudioOffset.Write(f.Game.Store, (int)Math.Round(offset * 1000));
         var sim = new SimulatedHost(f.World);
         Assert.True(sim.RunUntil(_ => Obj.Alive(PlayerController.instance) && PlayerController.instance!.isStartGame, 30), "the dot was never released");
-        f.World.RunClock.OffsetSeconds = offset;
+        if (!saved) f.World.RunClock.OffsetSeconds = offset;
 
         sim.TapAt(sim.Now + 0.001);
         Assert.True(sim.RunUntil(_ => PlayerController.isTapFirt, 1), "the run did not start");
