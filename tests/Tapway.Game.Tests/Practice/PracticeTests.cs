@@ -102,6 +102,69 @@ public class PracticeTests
         Assert.Equal(0, f.World.FaultCount);
     }
 
+    /// <summary>The dot and what goes with it: the flying tap dot's holder, the star, the star icons, the grade, the bursts.</summary>
+    private static List<GameObject> DotParts()
+    {
+        var p = PlayerController.instance!;
+        var parts = new List<GameObject>();
+        void Add(GameObject o)
+        {
+            parts.Add(o);
+            foreach (var c in o.Children) Add(c);
+        }
+        foreach (var part in new[] { p.GameObject, p.TAPTED.GameObject, p.dotStar.GameObject, p.LINESTAR.GameObject,
+                     p.txtStatusTap.GameObject, p.parDie.GameObject, p.parWin.GameObject })
+            Add(part);
+        return parts;
+    }
+
+    /// <summary>How each part looks: where it stands, whether it shows, its picture and text.</summary>
+    private static List<string> Looks(List<GameObject> parts) => parts.Select(o =>
+    {
+        var t = o.Transform;
+        var line = $"{o.Name} {o.ActiveSelf} {t.LocalPosition} {t.LocalRotation} {t.LocalScale}";
+        if (o.Get<SpriteRenderer>() is { } s) line += $" {s.SpriteName} {s.Color} {s.Visible}";
+        if (o.Get<TextLabel>() is { } l) line += $" '{l.Text}' {l.Color}";
+        return line;
+    }).ToList();
+
+    /// <summary>
+    /// Level 10 past the first checkpoint whose stretch has a star: the bot plays on from it, takes
+    /// the star, and misses the last tap before the next checkpoint.
+    /// </summary>
+    [Fact]
+    public void A_retry_at_a_checkpoint_puts_the_dot_and_its_parts_back_as_they_were_there()
+    {
+        using var f = Practice(10);
+        var bot = Bot(f);
+        var per = PracticeRun.TapsPerCheckpoint;
+        static bool StarAt(int tap) => tap < PlayerController.listTapDot.Count &&
+            PlayerController.listTapDot[tap].Get<nodeTap>() is { isStar: true };
+        var k = 0;
+        for (var c = 2; k == 0; c++)
+        {
+            Assert.True(f.Host.RunUntil(_ => Obj.Alive(PracticeRun.instance) && PracticeRun.instance!.NotedCheckpoint >= c, 20_000),
+                $"no checkpoint {c} with a star after it");
+            if (Enumerable.Range(c * per, per - 1).Any(StarAt)) k = c;
+        }
+        var practice = PracticeRun.instance!;
+        var parts = DotParts();
+        var noted = Looks(parts);
+        var calls = f.World.Scheduler.PendingCallCount;
+
+        Assert.True(f.Host.RunUntil(_ => PlayerController.countTap >= (k + 1) * per - 1, 2000));
+        bot.Enabled = false;
+        Assert.True(f.Host.RunUntil(_ => PlayerController.instance!.isDie, 600));
+        Assert.Equal(k, practice.SavedCheckpoint);
+        var deathFrame = f.Host.Frame;
+        Assert.NotEqual(noted, Looks(parts));
+        bot.Enabled = true;
+        Assert.True(f.Host.RunUntil(_ => practice.resumedFrame > deathFrame && f.Host.Frame + 1 >= practice.resumedFrame, 600));
+
+        Assert.Equal(noted, Looks(parts));
+        Assert.Equal(calls, f.World.Scheduler.PendingCallCount);
+    }
+
     /// <summary>A death before the first checkpoint puts the dot back at the start, waiting for the start tap, with no song playing.</summary>
     [Fact]
     public void A_death_before_the_first_checkpoint_waits_for_the_start_tap_again()
