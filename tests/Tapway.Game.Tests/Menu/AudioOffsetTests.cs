@@ -275,4 +275,38 @@ public class AudioOffsetTests
         Assert.False(MUSIC.instance.aSource.IsPaused);
         Assert.True(m.Shown("SETTING"));
     }
+
+    [Fact]
+    public void The_calibration_clicks_are_heard_one_beat_apart_from_the_first_beat_on()
+    {
+        using var m = AtSettings();
+        m.Host.Run(10);
+        SFX.instance!.aSource!.Gain = 0; // the button's own click would cover the calibration's first moments
+        var mix = m.World.Audio.StartCapture();
+        OpenCalibration(m);
+        m.Host.Run(5 * FramesPerBeat);
+        var started = mix.Started.Single(s => s.Clip == ClickTrack.Clip).GameFrame;
+        var channels = Tapway.Engine.Audio.Mixer.Channels;
+        var first = started * Tapway.Engine.Audio.Mixer.FramesPerGameFrame +
+            (int)Math.Round(Calibration.FirstBeat * Tapway.Engine.Audio.Mixer.SampleRate);
+        var lead = started * Tapway.Engine.Audio.Mixer.FramesPerGameFrame + 400; // past the held song's last glide
+        Assert.True(Peak(mix.Samples[(lead * channels)..((first - 10) * channels)]) < 0.01f, "a click before the first beat");
+
+        // Each beat: quiet just before its sample, a click right on it (one tap a beat is graded against these).
+        for (var beat = 0; beat < 4; beat++)
+        {
+            var at = started * Tapway.Engine.Audio.Mixer.FramesPerGameFrame +
+                (int)Math.Round((Calibration.FirstBeat + beat * Calibration.Interval) * Tapway.Engine.Audio.Mixer.SampleRate);
+            var before = Peak(mix.Samples.Slice((at - 240) * channels, 230 * channels));
+            var on = Peak(mix.Samples.Slice(at * channels, 240 * channels));
+            Assert.True(before < 0.01f && on > 0.1f, $"beat {beat}: {before:F3} just before its sample, {on:F3} on it");
+        }
+    }
+
+    private static float Peak(ReadOnlySpan<float> samples)
+    {
+        var peak = 0f;
+        foreach (var x in samples) peak = Math.Max(peak, Math.Abs(x));
+        return peak;
+    }
 }
