@@ -162,6 +162,35 @@ public class TrackBuilderTests
         w.Shutdown();
     }
 
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    [InlineData(3, true)]
+    [InlineData(4, false)]
+    public void Authoring_looks_its_level_up_in_the_catalogue_from_the_first_to_the_last(int id, bool found)
+    {
+        boot.GetData.listLevels.Clear();
+        for (var i = 1; i <= 3; i++)
+            boot.GetData.listLevels.Add(new boot.InfoLevel(i, $"Song {i}", "Tester", 300, 0, "01"));
+        var w = new World(new WorldOptions { AssetsRoot = Path.GetTempPath() });
+        try
+        {
+            scenes.AuthoringSceneBuilder.Open(w, new scenes.AuthoringSceneBuilder.Setup { IdSong = id });
+            var host = new HeadlessHost(w);
+            host.KeyDownAt(1);
+            host.Run(3);
+            var builder = w.Find(nameof(PlayCreateLine))!.Get<PlayCreateLine>()!;
+            Assert.Equal(found, builder.isLevelFound);
+            Assert.Equal(found ? 1 : 0, builder.countTap);
+            Assert.Equal(0, w.FaultCount);
+        }
+        finally
+        {
+            w.Shutdown();
+            boot.GetData.listLevels.Clear();
+        }
+    }
+
     [Fact]
     public void The_camera_covers_25_times_the_frame_time_of_the_way_each_frame()
     {
