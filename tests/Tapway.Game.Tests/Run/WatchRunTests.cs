@@ -53,6 +53,37 @@ public sealed class WatchRunTests
 
     private static Dictionary<string, int> Progress(IKeyValueStore store) => new(((MemoryStore)store).Values);
 
+    /// <summary>The run's end frame counts every frame from the start tap to the death or the finish, a pause's frames not among them.</summary>
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 0)]
+    [InlineData(true, 50)]
+    public void A_runs_end_frame_counts_its_frames_from_the_start_tap(bool win, int pausedFrames)
+    {
+        using var f = PlayFixture.Open(1, autoplayLateFrames: 0);
+        Assert.True(f.Host.RunUntil(_ => Obj.Alive(PlayerController.instance) && PlayerController.countTap == 1, 20_000));
+        var started = f.Host.Frame;
+        if (!win)
+        {
+            Assert.True(f.Host.RunUntil(_ => PlayerController.countTap == 10, 2000));
+            f.World.Destroy(f.Auto!.GameObject);
+        }
+        if (pausedFrames > 0)
+        {
+            f.Host.Run(30);
+            f.Host.KeyDownAt(f.Host.Frame + 1, Key.Escape);
+            f.Host.Step();
+            f.Host.Run(pausedFrames);
+            f.Host.KeyDownAt(f.Host.Frame + 1, Key.Escape);
+            Assert.True(f.Host.RunUntil(w => !w.IsPaused, 400));
+        }
+        var pauseStarted = f.Host.Frame;
+        f.RunUntilEnd();
+        Assert.Equal(win, f.Player.isWin);
+        var held = pausedFrames > 0 ? pauseStarted - (started + 30) : 0;
+        Assert.Equal(f.Host.Frame - started - held, f.Player.tape.EndFrame);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
