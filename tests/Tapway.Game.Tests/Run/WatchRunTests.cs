@@ -155,6 +155,11 @@ public sealed class WatchRunTests
         Assert.True(Obj.Alive(LoadMenu.instance), "W left the menu for a card with no best run");
         var progress = Progress(m.Store);
         m.Tap(m.Card(1).btnWatch!);
+        // The watched dot waits three quarters of a second once released, so the watcher sees it start.
+        Assert.True(m.Host.RunUntil(_ => Obj.Alive(PlayerController.instance) && PlayerController.instance!.isStartGame, 30_000));
+        var released = m.Host.Frame;
+        Assert.True(m.Host.RunUntil(_ => PlayerController.countTap == 1, 200));
+        Assert.Equal(RunTape.StartDelayFrames + 1, m.Host.Frame - released);
         Assert.True(m.Host.RunUntil(_ => Obj.Alive(GameManager.instance) && GameManager.instance!.ENDGAME.ActiveInHierarchy, 30_000),
             "no result panel");
         Assert.Equal(RunMode.Replay, GAME.instance!.runMode);
