@@ -56,7 +56,13 @@ public sealed class SongCacheTests
         {
             SongLibrary.Clear();
             Songs.Dispose();
-            try { Directory.Delete(Cache, recursive: true); } catch (IOException) { }
+            // A render saves its song on its own thread once the song is whole, which can land just
+            // after a test is done with it; delete again until the folder stays gone, or it is left in /tmp.
+            for (var i = 0; i < 40 && Directory.Exists(Cache); i++)
+            {
+                try { Directory.Delete(Cache, recursive: true); } catch (IOException) { }
+                Thread.Sleep(50);
+            }
         }
     }
 
