@@ -66,7 +66,7 @@ public sealed class Onsets
         var energy = new float[frames];
 
         // One set of buffers for the whole song, no allocation per frame.
-        var fft = new SpectrumFft(WindowSize);
+        var fft = new SongFft(WindowSize);
         var window = new float[WindowSize];
         for (var i = 0; i < WindowSize; i++) window[i] = (float)(0.5 - 0.5 * Math.Cos(2 * Math.PI * i / WindowSize));
         var frame = new float[WindowSize];

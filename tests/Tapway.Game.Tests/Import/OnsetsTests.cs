@@ -36,7 +36,7 @@ public class OnsetsTests
             };
         var (re, im) = (new float[size / 2 + 1], new float[size / 2 + 1]);
         var (theirRe, theirIm) = (new float[size / 2 + 1], new float[size / 2 + 1]);
-        new SpectrumFft(size).Direct(input, re, im);
+        new SongFft(size).Direct(input, re, im);
         new RealFft(size).Direct(input, theirRe, theirIm);
         for (var b = 0; b <= size / 2; b++)
         {

@@ -11,7 +11,7 @@ namespace Tapway.Game.import;
 /// took half of a song's analysis: here the butterflies of a stage that share nothing run eight
 /// at a time, with the twiddles worked out once instead of at every frame.
 /// </summary>
-internal sealed class SpectrumFft
+internal sealed class SongFft
 {
     private const int Lanes = 8;
     private readonly int _half;
@@ -23,7 +23,7 @@ internal sealed class SpectrumFft
     private readonly int[] _swaps;
     private readonly float[] _ar, _ai, _br, _bi;
 
-    public SpectrumFft(int size)
+    public SongFft(int size)
     {
         if (size < 4 || (size & (size - 1)) != 0) throw new ArgumentOutOfRangeException(nameof(size), "a power of two, at least 4");
         var n = _half = size / 2;
